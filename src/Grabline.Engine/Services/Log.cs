@@ -1,0 +1,115 @@
+namespace Grabline.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>Receives log lines (standard output, the log file, a test's list).</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string line);
+}
+
+/// <summary>
+/// The game's log: one plain line per event, "[level] message", with the message exactly as given.
+/// Secrets never go in here.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static ILogSink[] sinks = { new ConsoleLogSink() };
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static string Format(LogLevel level, string message) => level switch
+    {
+        LogLevel.Warning => "[warning] " + message,
+        LogLevel.Error => "[error] " + message,
+        _ => "[info] " + message,
+    };
+
+    public static void Write(LogLevel level, string message)
+    {
+        // Multi-line messages stay one event: continuation lines are indented.
+        var line = Format(level, message.Replace("\r\n", "\n").Replace("\n", "\n    "));
+        ILogSink[] current;
+        lock (gate)
+        {
+            current = sinks;
+        }
+        foreach (var s in current)
+        {
+            s.Write(level, line);
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks = [.. sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks = sinks.Where(s => s != sink).ToArray();
+        }
+    }
+
+    /// <summary>Replaces every sink (the host sets up standard output and the log file).</summary>
+    public static void SetSinks(params ILogSink[] newSinks)
+    {
+        lock (gate)
+        {
+            sinks = newSinks;
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string line) => Console.Out.WriteLine(line);
+}
+
+/// <summary>Keeps lines in memory, for tests and tools.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<string> lines = new();
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
+
+    public void Write(LogLevel level, string line)
+    {
+        lock (lines)
+        {
+            lines.Add(line);
+        }
+    }
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public void Clear()
+    {
+        lock (lines)
+        {
+            lines.Clear();
+        }
+    }
+}

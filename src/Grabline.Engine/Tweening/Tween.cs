@@ -1,0 +1,160 @@
+namespace Grabline.Engine;
+
+/// <summary>
+/// A value animated over time by the scene's <see cref="TweenManager"/>. Settings are chained after
+/// creation; the start value is taken when the tween starts (after its delay). A tween whose target has
+/// been destroyed is killed silently, without its completion action.
+/// </summary>
+public abstract class Tween
+{
+    private double elapsed;
+    private bool started;
+    private int loopsDone;
+
+    protected Tween(object? target, float duration)
+    {
+        Target = target;
+        Duration = Math.Max(0f, duration);
+    }
+
+    /// <summary>What <see cref="Tweens.Kill"/> matches: a transform, a colour holder, or null for free tweens.</summary>
+    public object? Target { get; }
+    public float Duration { get; }
+    public float Delay { get; private set; }
+    public Ease EaseType { get; private set; } = Ease.OutQuad;
+    public int Loops { get; private set; } = 1;
+    public LoopType LoopKind { get; private set; }
+    public string? Id { get; private set; }
+    public bool IsActive { get; private set; } = true;
+    public bool IsComplete { get; private set; }
+    public Action? Completed { get; private set; }
+
+    public Tween SetEase(Ease ease)
+    {
+        EaseType = ease;
+        return this;
+    }
+
+    public Tween SetDelay(float seconds)
+    {
+        Delay = Math.Max(0f, seconds);
+        return this;
+    }
+
+    /// <summary>Loops: -1 repeats forever.</summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        Loops = loops;
+        LoopKind = type;
+        return this;
+    }
+
+    public Tween SetId(string id)
+    {
+        Id = id;
+        return this;
+    }
+
+    public Tween OnComplete(Action? action)
+    {
+        Completed = action;
+        return this;
+    }
+
+    /// <summary>Stops the tween where it is; with <paramref name="complete"/> it jumps to its end and runs its action.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+        if (complete && TargetAlive)
+        {
+            if (!started)
+            {
+                Begin();
+            }
+            Apply(Easing.Evaluate(EaseType, 1f));
+            IsActive = false;
+            IsComplete = true;
+            Completed?.Invoke();
+            return;
+        }
+        IsActive = false;
+    }
+
+    /// <summary>Whether the target still exists; free tweens always do.</summary>
+    protected virtual bool TargetAlive => true;
+
+    /// <summary>Takes the start value.</summary>
+    protected abstract void Begin();
+
+    /// <summary>Sets the target at eased progress <paramref name="t"/> (0 start, 1 end; may overshoot).</summary>
+    protected abstract void Apply(float t);
+
+    /// <summary>Advances by <paramref name="dt"/>; returns false once the tween is no longer active.</summary>
+    internal bool Advance(float dt)
+    {
+        if (!IsActive)
+        {
+            return false;
+        }
+        if (!TargetAlive)
+        {
+            IsActive = false;
+            return false;
+        }
+        elapsed += dt;
+        if (elapsed + 1e-5 < Delay)
+        {
+            return true;
+        }
+        if (!started)
+        {
+            started = true;
+            Begin();
+        }
+        var local = elapsed - Delay;
+        while (true)
+        {
+            if (Duration <= 0f || local + 1e-5 >= Duration)
+            {
+                var endsForward = Forward;
+                loopsDone++;
+                if (Loops < 0 || loopsDone < Loops)
+                {
+                    local -= Math.Max(Duration, 1e-3f);
+                    elapsed -= Math.Max(Duration, 1e-3f);
+                    continue;
+                }
+                Apply(Easing.Evaluate(EaseType, endsForward ? 1f : 0f));
+                IsActive = false;
+                IsComplete = true;
+                Completed?.Invoke();
+                return false;
+            }
+            var p = (float)(local / Duration);
+            Apply(Easing.Evaluate(EaseType, Forward ? p : 1f - p));
+            return true;
+        }
+    }
+
+    private bool Forward => LoopKind != LoopType.Yoyo || loopsDone % 2 == 0;
+
+    /// <summary>Plays again from the start value taken at the first start.</summary>
+    public void Restart()
+    {
+        elapsed = 0;
+        loopsDone = 0;
+        IsComplete = false;
+        if (started)
+        {
+            Apply(Easing.Evaluate(EaseType, 0f));
+        }
+        if (!IsActive)
+        {
+            IsActive = true;
+            Scene.Current.Tweens.Add(this);
+        }
+    }
+}

@@ -1,0 +1,2 @@
+namespace Grabline.Game;
+internal static class GameInfo { }

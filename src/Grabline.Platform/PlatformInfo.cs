@@ -1,0 +1,2 @@
+namespace Grabline.Platform;
+internal static class PlatformInfo { }

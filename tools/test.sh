@@ -1,0 +1,7 @@
+#!/usr/bin/env bash
+# Sets up a fresh machine and runs every test. Extra arguments go to `dotnet test`.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+bash tools/install-deps.sh
+dotnet build Grabline.slnx -c Release -nologo -v q -clp:ErrorsOnly || exit 1
+dotnet test Grabline.slnx -c Release --no-build -nologo "$@"
