@@ -1,9 +1,47 @@
+using System.Runtime.InteropServices;
+
 namespace Grabline.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLineOptions.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine("Grabline: " + e.Message);
+            return CommandLineOptions.UsageErrorExitCode;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLineOptions.Usage());
+            return 0;
+        }
+
+        using var host = new GameHost(options);
+        // Ctrl+C and a polite kill end the loop after the current frame, so the store and log close cleanly.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        try
+        {
+            host.Start();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("Grabline: " + e.Message.ReplaceLineEndings(" "));
+            // A folder named on the command line is a bad value; the default failing is the machine's problem.
+            return options.DataDir != null ? CommandLineOptions.UsageErrorExitCode : 1;
+        }
+        return host.Run();
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.RequestStop();
+        }
     }
 }

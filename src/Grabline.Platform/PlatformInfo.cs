@@ -1,2 +1,3 @@
 namespace Grabline.Platform;
+
 internal static class PlatformInfo { }

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Text;
+
+namespace Grabline.Desktop;
+
+/// <summary>
+/// What the command line asked for. To add an option, add a property and a row to <see cref="Table"/>;
+/// parsing, "--name=value", errors and the usage text follow from the row.
+/// </summary>
+public sealed class CommandLineOptions
+{
+    public const int UsageErrorExitCode = 2;
+
+    /// <summary>Folder for the store, the log and records; null means the per-user default.</summary>
+    public string? DataDir { get; set; }
+
+    public bool Headless { get; set; }
+
+    /// <summary>Run this many frames of 1/60 s as fast as possible, then exit; null runs until stopped.</summary>
+    public int? Frames { get; set; }
+
+    public bool Help { get; set; }
+
+    public static readonly List<CommandLineOption> Table =
+    [
+        new("--data-dir", "DIR", "folder for saved progress, the log and records (default: " + UserDataFolder.DescribeDefault() + ")",
+            (o, v) => o.DataDir = RequireNonEmpty("--data-dir", v)),
+        new("--headless", null, "run without a window", (o, _) => o.Headless = true),
+        new("--frames", "N", "run N frames of 1/60 s, then exit",
+            (o, v) => o.Frames = ParseInt("--frames", v, min: 0)),
+        new("--help", null, "show this help and exit", (o, _) => o.Help = true),
+    ];
+
+    /// <summary>Reads <paramref name="args"/>; throws <see cref="CommandLineException"/> on the first mistake.</summary>
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new CommandLineOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            var option = Find(name)
+                ?? throw new CommandLineException(arg.StartsWith('-')
+                    ? $"unknown option '{Printable(name)}' (see --help)"
+                    : $"unexpected argument '{Printable(arg)}' (see --help)");
+            string? value = null;
+            if (option.Argument != null)
+            {
+                if (inlineValue != null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count)
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    throw new CommandLineException($"{option.Name} needs a value: {option.Name} {option.Argument}");
+                }
+            }
+            else if (inlineValue != null)
+            {
+                throw new CommandLineException($"{option.Name} takes no value");
+            }
+            option.Apply(options, value);
+        }
+        return options;
+    }
+
+    public static string Usage()
+    {
+        var sb = new StringBuilder();
+        sb.Append("Usage: Grabline [options]\n\nOptions:\n");
+        var rows = Table.Select(o => (left: o.Argument == null ? o.Name : o.Name + " " + o.Argument, o.Help)).ToList();
+        var width = rows.Max(r => r.left.Length) + 2;
+        foreach (var (left, help) in rows)
+        {
+            sb.Append("  ").Append(left.PadRight(width)).Append(help).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    private static CommandLineOption? Find(string name) => Table.FirstOrDefault(o => o.Name == name);
+
+    public static string RequireNonEmpty(string option, string? value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{option} needs a non-empty value") : value;
+
+    /// <summary>A whole number in [min, max], written in plain digits.</summary>
+    public static int ParseInt(string option, string? value, int min = int.MinValue, int max = int.MaxValue)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+        {
+            var range = max == int.MaxValue ? $"a whole number, {min} or more" : $"a whole number from {min} to {max}";
+            throw new CommandLineException($"{option} needs {range}, not '{Printable(value ?? "")}'");
+        }
+        return n;
+    }
+
+    /// <summary>Keeps an echoed argument on one line.</summary>
+    public static string Printable(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (var ch in text)
+        {
+            sb.Append(char.IsControl(ch) ? '?' : ch);
+        }
+        return sb.ToString();
+    }
+}

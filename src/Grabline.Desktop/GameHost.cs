@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Grabline.Engine;
+
+namespace Grabline.Desktop;
+
+/// <summary>
+/// The composition root: sets up the data folder, the log, the store and the device, builds the first
+/// scene, and runs the frame loop headless or in a window.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const string LogFileName = "grabline.log";
+    public const float FrameTime = 1f / 60f;
+
+    private readonly ManualResetEventSlim stopSignal = new(false);
+    private FileLogSink? fileLog;
+    private SqliteKeyValueStore? store;
+
+    public GameHost(CommandLineOptions options)
+    {
+        Options = options;
+        DataFolder = Path.GetFullPath(options.DataDir ?? UserDataFolder.Default());
+    }
+
+    /// <summary>Builds the game's first scene; until the game plugs in its own, a camera alone.</summary>
+    public static Action<Scene> BuildFirstScene { get; set; } = DefaultScene;
+
+    /// <summary>Opens the window for a windowed run; null (no window yet) runs headless.</summary>
+    public static Func<GameHost, IGameWindow>? CreateWindow { get; set; }
+
+    public CommandLineOptions Options { get; }
+    public string DataFolder { get; }
+    public Scene Scene { get; private set; } = null!;
+    public bool IsHeadless => Options.Headless || CreateWindow == null;
+
+    /// <summary>Sets up everything the game needs before its first frame. Throws <see cref="IOException"/> when the data folder cannot be made.</summary>
+    public void Start()
+    {
+        try
+        {
+            Directory.CreateDirectory(DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new IOException($"cannot use the data folder '{CommandLineOptions.Printable(DataFolder)}': {e.Message}", e);
+        }
+
+        var console = new ConsoleLogSink();
+        try
+        {
+            fileLog = new FileLogSink(Path.Combine(DataFolder, LogFileName));
+            Log.SetSinks(console, fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.SetSinks(console);
+            Log.Warning($"The log file cannot be written ({e.Message.TrimEnd('.')}); logging to standard output only.");
+        }
+
+        store = SqliteKeyValueStore.Open(Path.Combine(DataFolder, SqliteKeyValueStore.DefaultFileName));
+        Scene = Runtime.Reset(store);
+        Device.Initialize(store, DataFolder, typeof(GameHost).Assembly);
+        Device.LaunchesBrowser = true;
+        Device.Quitting += RequestStop;
+        Log.Info($"Grabline {Device.Version} started{(IsHeadless ? " headless" : "")}; data folder {DataFolder}");
+
+        BuildFirstScene(Scene);
+    }
+
+    /// <summary>Stops the loop after the current frame (safe from any thread, e.g. a signal handler).</summary>
+    public void RequestStop() => stopSignal.Set();
+
+    public bool StopRequested => stopSignal.IsSet;
+
+    /// <summary>Runs frames until the frame count is reached, the window closes, or a stop is requested. Returns the exit code.</summary>
+    public int Run()
+    {
+        var frames = 0L;
+        if (!IsHeadless)
+        {
+            using var window = CreateWindow!(this);
+            while (!StopRequested && (Options.Frames == null || frames < Options.Frames) && window.BeginFrame(Scene))
+            {
+                Scene.Step(Options.Frames == null ? window.FrameTime : FrameTime);
+                window.EndFrame(Scene);
+                frames++;
+            }
+        }
+        else if (Options.Frames is { } count)
+        {
+            // A counted run is a test or a tool: as fast as the machine goes, the same frames every time.
+            while (!StopRequested && frames < count)
+            {
+                Scene.Step(FrameTime);
+                frames++;
+            }
+        }
+        else
+        {
+            // Real time, one fixed frame per 1/60 s; a stop wakes the wait at once.
+            var clock = Stopwatch.StartNew();
+            var next = TimeSpan.Zero;
+            while (!StopRequested)
+            {
+                Scene.Step(FrameTime);
+                frames++;
+                next += TimeSpan.FromSeconds(FrameTime);
+                var wait = next - clock.Elapsed;
+                if (wait < -TimeSpan.FromSeconds(0.25))
+                {
+                    // Far behind (a stall): do not race to catch up.
+                    next = clock.Elapsed;
+                }
+                else if (wait > TimeSpan.Zero)
+                {
+                    stopSignal.Wait(wait);
+                }
+            }
+        }
+        Log.Info($"Grabline stopped after {frames} frames.");
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        Device.Quitting -= RequestStop;
+        store?.Dispose();
+        store = null;
+        if (fileLog != null)
+        {
+            Log.SetSinks(new ConsoleLogSink());
+            fileLog.Dispose();
+            fileLog = null;
+        }
+        stopSignal.Dispose();
+    }
+
+    private static void DefaultScene(Scene scene)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+    }
+}

@@ -1,2 +1,0 @@
-namespace Grabline.Game;
-internal static class GameInfo { }

@@ -1,0 +1,105 @@
+using System.Runtime.InteropServices;
+using Grabline.Engine;
+
+namespace Grabline.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("grabline-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a whole number", "--frames", "ten")]
+    [InlineData("--frames needs a whole number", "--frames", "-1")]
+    [InlineData("--frames needs a whole number", "--frames=99999999999")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--data-dir needs a non-empty value", "--data-dir", "")]
+    public void AMistakeIsOneLineOnStandardErrorAndExitCode2(string message, params string[] args)
+    {
+        var (code, stdout, stderr) = ProgramRun.Run(["--data-dir", dataDir, .. args]);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr);
+        Assert.Contains(message, line);
+        Assert.Empty(stdout);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dataDir));
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeMadeIsABadValue()
+    {
+        var file = Path.Combine(dataDir, "a-file");
+        File.WriteAllText(file, "");
+
+        var (code, _, stderr) = ProgramRun.Run("--data-dir", Path.Combine(file, "inside"), "--frames", "1");
+
+        Assert.Equal(2, code);
+        Assert.Contains("cannot use the data folder", Assert.Single(stderr));
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionAndExits0()
+    {
+        var (code, stdout, stderr) = ProgramRun.Run("--help", "--data-dir", dataDir);
+
+        Assert.Equal(0, code);
+        Assert.Empty(stderr);
+        foreach (var option in CommandLineOptions.Table)
+        {
+            Assert.Contains(stdout, l => l.TrimStart().StartsWith(option.Name, StringComparison.Ordinal) && l.Contains(option.Help, StringComparison.Ordinal));
+        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dataDir));
+    }
+
+    [Fact]
+    public void CountedFramesRunHeadlessAndLeaveTheStoreAndTheLogInTheDataFolder()
+    {
+        var folder = Path.Combine(dataDir, "nested", "data");
+
+        var (code, stdout, stderr) = ProgramRun.Run("--data-dir=" + folder, "--headless", "--frames", "30");
+
+        Assert.Equal(0, code);
+        Assert.Empty(stderr);
+        Assert.Contains("[info] Grabline stopped after 30 frames.", stdout);
+        var logLines = File.ReadAllLines(Path.Combine(folder, GameHost.LogFileName));
+        Assert.Equal(stdout, logLines);
+        Assert.All(logLines, l => Assert.Matches(@"^\[(info|warning|error)\] ", l));
+
+        // The device identifier was created once in the store and is kept on the next launch.
+        string Identifier()
+        {
+            using var store = SqliteKeyValueStore.Open(Path.Combine(folder, SqliteKeyValueStore.DefaultFileName));
+            return store.GetString(Device.UniqueIdentifierKey);
+        }
+        var first = Identifier();
+        Assert.Matches("^[0-9a-f]{32}$", first);
+        Assert.Equal(0, ProgramRun.Run("--data-dir", folder, "--frames", "1").ExitCode);
+        Assert.Equal(first, Identifier());
+    }
+
+    [Theory]
+    [InlineData(2)]  // SIGINT
+    [InlineData(15)] // SIGTERM
+    public void AnUncountedRunStopsCleanlyOnASignal(int signal)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        using var run = ProgramRun.Start("--data-dir", dataDir, "--headless");
+        Assert.True(run.WaitForStdout("started"), "the program did not start");
+
+        Assert.Equal(0, kill(run.Id, signal));
+
+        Assert.Equal(0, run.WaitForExit());
+        Assert.Contains(run.Stdout, l => l.StartsWith("[info] Grabline stopped after ", StringComparison.Ordinal));
+        Assert.Empty(run.Stderr);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+}
