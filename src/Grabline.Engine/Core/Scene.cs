@@ -58,7 +58,8 @@ public sealed class Scene
 
     /// <summary>
     /// One frame, in this order:
-    /// 1. advance time by the scaled <paramref name="dt"/>; sample the pointer;
+    /// 1. advance time by the scaled <paramref name="dt"/>; sample the pointer; run the work other
+    ///    threads have handed to the main thread (<see cref="MainThreadQueue"/>);
     /// 2. fixed steps of <see cref="Clock.FixedDeltaTime"/> as time has accumulated: each-physics-step
     ///    call-ins, the physics step, then the contact call-ins;
     /// 3. first-frame call-ins of components that have not had theirs;
@@ -74,6 +75,7 @@ public sealed class Scene
         {
             Clock.Advance(dt);
             Input.Sample();
+            MainThreadQueue.Drain();
 
             var steps = 0;
             while (Clock.FixedAccumulator + 1e-7 >= Clock.FixedDeltaTime)

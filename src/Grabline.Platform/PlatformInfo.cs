@@ -1,3 +1,0 @@
-namespace Grabline.Platform;
-
-internal static class PlatformInfo { }

@@ -1,0 +1,79 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Grabline.Engine;
+
+namespace Grabline.Platform;
+
+/// <summary>
+/// What a stand-in service received: one JSON object a line in a file of the data folder, and the same
+/// entries in memory for tests. Each line is {"op": operation, ...fields}.
+/// </summary>
+public sealed class ServiceRecord
+{
+    private readonly object gate = new();
+    private readonly List<JsonObject> entries = new();
+
+    public ServiceRecord(string fileName)
+    {
+        FileName = fileName;
+    }
+
+    /// <summary>File name inside <see cref="Device.PersistentDataPath"/>, e.g. "analytics.jsonl".</summary>
+    public string FileName { get; }
+
+    public string FilePath => Path.Combine(Device.PersistentDataPath, FileName);
+
+    public IReadOnlyList<JsonObject> Entries
+    {
+        get
+        {
+            lock (gate)
+            {
+                return entries.ToArray();
+            }
+        }
+    }
+
+    public IEnumerable<JsonObject> Of(string op) => Entries.Where(e => (string?)e["op"] == op);
+
+    /// <summary>Records one operation with its fields, in the order given.</summary>
+    public void Add(string op, params (string Name, JsonNode? Value)[] fields)
+    {
+        var entry = new JsonObject { ["op"] = op };
+        foreach (var (name, value) in fields)
+        {
+            entry[name] = value;
+        }
+        var line = entry.ToJsonString();
+        lock (gate)
+        {
+            entries.Add(entry);
+            try
+            {
+                Directory.CreateDirectory(Device.PersistentDataPath);
+                File.AppendAllText(FilePath, line + "\n");
+            }
+            catch (IOException e)
+            {
+                // The record is a debugging aid; a full disk must not stop the game.
+                Log.Warning($"{FileName}: not recorded ({e.Message})");
+            }
+        }
+    }
+
+    /// <summary>Forgets the in-memory entries (the file keeps them).</summary>
+    public void Clear()
+    {
+        lock (gate)
+        {
+            entries.Clear();
+        }
+    }
+
+    public static JsonNode? ToNode(object? value) => value switch
+    {
+        null => null,
+        JsonNode n => n,
+        _ => JsonSerializer.SerializeToNode(value, value.GetType()),
+    };
+}
