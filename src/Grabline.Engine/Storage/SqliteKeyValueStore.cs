@@ -17,6 +17,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private const int FormatVersion = 1;
 
     private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     // SQLite result codes that say nothing about the file's contents: it is locked, read-only, out of
     // space or out of reach. Such a file is left where it is.
@@ -120,7 +121,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null), value);
 
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null), (double)value);
+    // SQLite has no NaN: it is stored as NULL, which only a NaN float ever writes.
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null), float.IsNaN(value) ? DBNull.Value : (double)value);
 
     public void SetString(string key, string value)
     {
@@ -209,6 +211,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             throw new SqliteException("integrity check failed: " + check, SqliteCorrupt);
         }
+        CheckSchema();
         Scalar("PRAGMA journal_mode = DELETE");
         Scalar("PRAGMA synchronous = FULL");
         Scalar("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
@@ -230,7 +233,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 values[key] = kind switch
                 {
                     Kind.Int => new Entry(Kind.Int, isNull ? 0 : unchecked((int)r.GetInt64(2)), 0f, null),
-                    // SQLite stores NaN as NULL; nothing else writes a NULL float.
                     Kind.Float => new Entry(Kind.Float, 0, isNull ? float.NaN : (float)r.GetDouble(2), null),
                     _ => new Entry(Kind.String, 0, 0f, isNull ? "" : r.GetString(2)),
                 };
@@ -240,6 +242,39 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         upsert = Prepare("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", "$key", "$kind", "$value");
         delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
         deleteAll = Prepare("DELETE FROM prefs");
+    }
+
+    /// <summary>An empty file, or one holding exactly our table; anything else is not ours to change.</summary>
+    private void CheckSchema()
+    {
+        var objects = new List<string>();
+        using (var command = connection!.CreateCommand())
+        {
+            command.CommandText = "SELECT type || ' ' || name FROM sqlite_master WHERE name NOT LIKE 'sqlite_%' ORDER BY 1";
+            using var r = command.ExecuteReader();
+            while (r.Read())
+            {
+                objects.Add(r.GetString(0));
+            }
+        }
+        if (objects.Count == 0)
+        {
+            return;
+        }
+        var columns = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+            using var r = command.ExecuteReader();
+            while (r.Read())
+            {
+                columns.Add(r.GetString(0));
+            }
+        }
+        if (objects.Count != 1 || objects[0] != "table prefs" || string.Join(",", columns) != "key,kind,value")
+        {
+            throw new SqliteException("not a settings file (it holds " + string.Join(", ", objects) + ")", SqliteNotADatabase);
+        }
     }
 
     private object? Scalar(string sql)
