@@ -236,7 +236,7 @@ public sealed class ZVTarvennRC : Component
             && DateTime.TryParse(
                 v.GetValue<string>(),
                 CultureInfo.InvariantCulture,
-                DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal,
                 out endUtc);
     }
 
