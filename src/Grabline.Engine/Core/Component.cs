@@ -109,9 +109,13 @@ public abstract class Component
         {
             return;
         }
-        foreach (var r in routines)
+        // Each stop takes the routine off this list; walk it from the end so none is skipped.
+        for (var i = routines.Count - 1; i >= 0; i--)
         {
-            r.Stop();
+            if (i < routines.Count)
+            {
+                routines[i].Stop();
+            }
         }
         routines.Clear();
     }

@@ -1,0 +1,68 @@
+using Grabline.Engine;
+
+namespace Grabline.Game;
+
+/// <summary>
+/// The player's progress and preferences in the key-value store, and the number of levels. Getters
+/// read the store on every call; setters write at once. A flag is stored as 1 or 0 and reads true
+/// only for 1.
+/// </summary>
+public static class SectionSettings
+{
+    public const string SoundKey = "SoundKey";
+    public const string MusicKey = "MusicKey";
+    public const string FirstOpenKey = "FirstOpenKey";
+    public const string LastLevelKey = "LastLevelKey";
+    public const string CurrentLevelKey = "CurrentLevelKey";
+
+    /// <summary>A level to play next left by an earlier release: honoured once, then cleared.</summary>
+    public const string CurrentLevelSave = "CurrentLevelSave";
+
+    public static int TotalLevel => 400;
+
+    public static bool SoundEnable
+    {
+        get => GetFlag(SoundKey);
+        set => SetFlag(SoundKey, value);
+    }
+
+    public static bool MusicEnable
+    {
+        get => GetFlag(MusicKey);
+        set => SetFlag(MusicKey, value);
+    }
+
+    /// <summary>True until the game has been launched once.</summary>
+    public static bool FirstOpen
+    {
+        get => GetFlag(FirstOpenKey);
+        set => SetFlag(FirstOpenKey, value);
+    }
+
+    /// <summary>The furthest unlocked level.</summary>
+    public static int LastLevel
+    {
+        get => Prefs.GetInt(LastLevelKey, 1);
+        set => Prefs.SetInt(LastLevelKey, value);
+    }
+
+    /// <summary>The level Play starts next.</summary>
+    public static int CurrentLevel
+    {
+        get
+        {
+            var saved = Prefs.GetInt(CurrentLevelSave, 0);
+            if (saved != 0)
+            {
+                Prefs.SetInt(CurrentLevelSave, 0);
+                return saved;
+            }
+            return Prefs.GetInt(CurrentLevelKey, LastLevel);
+        }
+        set => Prefs.SetInt(CurrentLevelKey, value);
+    }
+
+    private static bool GetFlag(string key) => Prefs.GetInt(key, 1) == 1;
+
+    private static void SetFlag(string key, bool value) => Prefs.SetInt(key, value ? 1 : 0);
+}
