@@ -1,0 +1,66 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Grabline.Engine;
+
+/// <summary>One object of a parsed template: its own values, or an instance of another template with overrides.</summary>
+internal sealed class TemplateNode
+{
+    public required string JsonPath { get; init; }
+    public string? Name { get; set; }
+    public string? Tag { get; set; }
+    public int? Layer { get; set; }
+    public bool? Active { get; set; }
+    public Vector3? Position { get; set; }
+    public float? Rotation { get; set; }
+    public Vector3? Scale { get; set; }
+    public List<ComponentSpec> Components { get; } = new();
+    public List<TemplateNode> Children { get; } = new();
+
+    /// <summary>Set when this object is an instance of another template.</summary>
+    public ObjectTemplate? Nested { get; set; }
+    public List<OverrideSpec> Overrides { get; } = new();
+}
+
+/// <summary>A component of a template object and the fields the template gives it.</summary>
+internal sealed record ComponentSpec(Type Type, string JsonPath, List<FieldSpec> Fields);
+
+/// <summary>One authored field value, kept as JSON until an instance is made.</summary>
+internal sealed record FieldSpec(AuthoredMember Member, JsonElement Value, string JsonPath);
+
+/// <summary>Changes a template instance makes to one of its objects (by path from the instance's root).</summary>
+internal sealed class OverrideSpec
+{
+    public required string TargetPath { get; init; }
+    public required List<(string Name, int Index)> Target { get; init; }
+    public required string JsonPath { get; init; }
+    public string? Tag { get; set; }
+    public int? Layer { get; set; }
+    public bool? Active { get; set; }
+    public Vector3? Position { get; set; }
+    public float? Rotation { get; set; }
+    public Vector3? Scale { get; set; }
+    public List<ComponentOverride> Components { get; } = new();
+}
+
+/// <summary>Field values for the <see cref="Index"/>-th component of a type on an overridden object.</summary>
+internal sealed record ComponentOverride(Type Type, int Index, string JsonPath, List<(string Name, JsonElement Value, string JsonPath)> Fields);
+
+/// <summary>The structure of an expanded template (nested instances included): what references are checked against.</summary>
+internal sealed class ShapeNode
+{
+    public required string Name { get; set; }
+    public List<ShapeNode> Children { get; } = new();
+    public List<Type> Components { get; } = new();
+
+    public ShapeNode Clone(string name)
+    {
+        var copy = new ShapeNode { Name = name };
+        copy.Components.AddRange(Components);
+        foreach (var c in Children)
+        {
+            copy.Children.Add(c.Clone(c.Name));
+        }
+        return copy;
+    }
+}

@@ -1,0 +1,535 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Grabline.Engine;
+
+/// <summary>Reads a template file into a checked <see cref="ObjectTemplate"/>, collecting every problem it finds.</summary>
+internal sealed class TemplateParser
+{
+    private static readonly string[] objectKeys = { "name", "tag", "layer", "active", "transform", "components", "children" };
+    private static readonly string[] instanceKeys = { "template", "name", "tag", "layer", "active", "transform", "overrides" };
+    private static readonly string[] transformKeys = { "position", "rotation", "scale" };
+
+    // Templates being read right now, to catch a template that nests itself.
+    private static readonly List<string> loading = new();
+
+    private readonly JsonSource source;
+    private readonly List<ContentProblem> problems;
+    private readonly Func<string, ObjectTemplate> loadNested;
+
+    private TemplateParser(JsonSource source, List<ContentProblem> problems, Func<string, ObjectTemplate> loadNested)
+    {
+        this.source = source;
+        this.problems = problems;
+        this.loadNested = loadNested;
+    }
+
+    /// <summary>Parses <paramref name="resourcePath"/>; null when anything is wrong (the reasons are in <paramref name="problems"/>).</summary>
+    public static ObjectTemplate? Parse(string resourcePath, string file, List<ContentProblem> problems, Func<string, ObjectTemplate> loadNested)
+    {
+        var found = new List<ContentProblem>();
+        var template = ParseInto(resourcePath, file, found, loadNested);
+        // In the order they appear in the file (the checks run in several passes).
+        problems.AddRange(found.OrderBy(p => p.Line));
+        return template;
+    }
+
+    private static ObjectTemplate? ParseInto(string resourcePath, string file, List<ContentProblem> problems, Func<string, ObjectTemplate> loadNested)
+    {
+        var display = ResourcePath.Display(resourcePath);
+        if (!File.Exists(file))
+        {
+            problems.Add(new ContentProblem(display, 0, "", "no such template under content/Resources"));
+            return null;
+        }
+        if (loading.Contains(file))
+        {
+            problems.Add(new ContentProblem(display, 0, "", "the template nests itself"));
+            return null;
+        }
+        var source = JsonSource.Parse(display, File.ReadAllBytes(file), problems);
+        if (source == null)
+        {
+            return null;
+        }
+        loading.Add(file);
+        try
+        {
+            var parser = new TemplateParser(source, problems, loadNested);
+            var before = problems.Count;
+            var defaultName = resourcePath[(resourcePath.LastIndexOf('/') + 1)..];
+            var root = parser.ReadNode(source.Root, "$", defaultName);
+            if (root == null)
+            {
+                return null;
+            }
+            // Values are checked even when the structure had problems, so one pass reports them all.
+            var template = new ObjectTemplate(resourcePath, source, root);
+            parser.Check(template);
+            return problems.Count > before ? null : template;
+        }
+        finally
+        {
+            loading.Remove(file);
+        }
+    }
+
+    private void Problem(string path, string message) => problems.Add(source.Problem(path, message));
+
+    private TemplateNode? ReadNode(JsonElement e, string path, string? defaultName)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Problem(path, "expected an object");
+            return null;
+        }
+        var node = new TemplateNode { JsonPath = path };
+        var isInstance = e.TryGetProperty("template", out _);
+        var allowed = isInstance ? instanceKeys : objectKeys;
+        foreach (var p in e.EnumerateObject())
+        {
+            var at = JsonSource.Child(path, p.Name);
+            switch (p.Name)
+            {
+                case "template":
+                    if (p.Value.ValueKind != JsonValueKind.String)
+                    {
+                        Problem(at, "expected a resource path");
+                        break;
+                    }
+                    node.Nested = LoadNested(p.Value.GetString()!, at);
+                    break;
+                case "name":
+                    node.Name = ReadName(p.Value, at);
+                    break;
+                case "tag":
+                    node.Tag = ReadString(p.Value, at);
+                    break;
+                case "layer":
+                    node.Layer = ReadLayer(p.Value, at);
+                    break;
+                case "active":
+                    node.Active = ReadBool(p.Value, at);
+                    break;
+                case "transform":
+                    ReadTransform(p.Value, at, out var position, out var rotation, out var scale);
+                    node.Position = position;
+                    node.Rotation = rotation;
+                    node.Scale = scale;
+                    break;
+                case "components" when !isInstance:
+                    ReadComponents(p.Value, at, node);
+                    break;
+                case "children" when !isInstance:
+                    if (p.Value.ValueKind != JsonValueKind.Array)
+                    {
+                        Problem(at, "expected an array of objects");
+                        break;
+                    }
+                    var i = 0;
+                    foreach (var child in p.Value.EnumerateArray())
+                    {
+                        var c = ReadNode(child, JsonSource.Index(at, i++), null);
+                        if (c != null)
+                        {
+                            node.Children.Add(c);
+                        }
+                    }
+                    break;
+                case "overrides" when isInstance:
+                    ReadOverrides(p.Value, at, node);
+                    break;
+                default:
+                    var hint = !isInstance || (p.Name != "components" && p.Name != "children")
+                        ? $" (expected one of {string.Join(", ", allowed)})"
+                        : "; a template instance changes its objects through \"overrides\"";
+                    Problem(at, $"unknown key \"{p.Name}\"{hint}");
+                    break;
+            }
+        }
+        if (node.Name == null && !isInstance)
+        {
+            if (defaultName == null)
+            {
+                Problem(path, "an object needs a \"name\"");
+            }
+            node.Name = defaultName;
+        }
+        return node;
+    }
+
+    private ObjectTemplate? LoadNested(string resourcePath, string at)
+    {
+        try
+        {
+            return loadNested(resourcePath);
+        }
+        catch (ContentException e)
+        {
+            Problem(at, $"cannot use template \"{resourcePath}\": {e.Message}");
+            return null;
+        }
+    }
+
+    private string? ReadName(JsonElement e, string at)
+    {
+        var name = ReadString(e, at);
+        if (name == null)
+        {
+            return null;
+        }
+        if (name.Length == 0 || name.Contains('/'))
+        {
+            Problem(at, "a name must not be empty or contain '/'");
+            return null;
+        }
+        return name;
+    }
+
+    private string? ReadString(JsonElement e, string at)
+    {
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            Problem(at, "expected a string");
+            return null;
+        }
+        return e.GetString();
+    }
+
+    private bool? ReadBool(JsonElement e, string at)
+    {
+        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            return e.GetBoolean();
+        }
+        Problem(at, "expected true or false");
+        return null;
+    }
+
+    private int? ReadLayer(JsonElement e, string at)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n) && n is >= 0 and < 32)
+        {
+            return n;
+        }
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var layer = Layers.FromName(e.GetString()!);
+            if (layer >= 0)
+            {
+                return layer;
+            }
+            Problem(at, $"unknown layer \"{e.GetString()}\"");
+            return null;
+        }
+        Problem(at, "expected a layer name or a number 0..31");
+        return null;
+    }
+
+    private void ReadTransform(JsonElement e, string at, out Vector3? position, out float? rotation, out Vector3? scale)
+    {
+        position = null;
+        rotation = null;
+        scale = null;
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Problem(at, "expected an object with position, rotation, scale");
+            return;
+        }
+        foreach (var p in e.EnumerateObject())
+        {
+            var path = JsonSource.Child(at, p.Name);
+            switch (p.Name)
+            {
+                case "position":
+                    position = ReadVector(p.Value, path, 0f);
+                    break;
+                case "scale":
+                    scale = ReadVector(p.Value, path, 1f);
+                    break;
+                case "rotation":
+                    if (p.Value.ValueKind == JsonValueKind.Number)
+                    {
+                        rotation = (float)p.Value.GetDouble();
+                    }
+                    else
+                    {
+                        Problem(path, "expected a number (degrees about z)");
+                    }
+                    break;
+                default:
+                    Problem(path, $"unknown key \"{p.Name}\" (expected one of {string.Join(", ", transformKeys)})");
+                    break;
+            }
+        }
+    }
+
+    private Vector3? ReadVector(JsonElement e, string at, float defaultZ)
+    {
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 2 or 3 && e.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
+        {
+            var v = e.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+            return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : defaultZ);
+        }
+        Problem(at, "expected [x, y] or [x, y, z]");
+        return null;
+    }
+
+    private void ReadComponents(JsonElement e, string at, TemplateNode node)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            Problem(at, "expected an array of components: \"Type\" or {\"Type\": {fields}}");
+            return;
+        }
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            var path = JsonSource.Index(at, i++);
+            string typeName;
+            JsonElement? fields = null;
+            var fieldsPath = path;
+            if (item.ValueKind == JsonValueKind.String)
+            {
+                typeName = item.GetString()!;
+            }
+            else if (item.ValueKind == JsonValueKind.Object && item.EnumerateObject().Count() == 1)
+            {
+                var only = item.EnumerateObject().First();
+                typeName = only.Name;
+                fieldsPath = JsonSource.Child(path, typeName);
+                if (only.Value.ValueKind != JsonValueKind.Null)
+                {
+                    fields = only.Value;
+                }
+            }
+            else
+            {
+                Problem(path, "expected a component: \"Type\" or {\"Type\": {fields}}");
+                continue;
+            }
+            var type = ComponentTypes.Find(typeName, out var error);
+            if (type == null)
+            {
+                Problem(fieldsPath, error!);
+                continue;
+            }
+            var spec = new ComponentSpec(type, fieldsPath, new List<FieldSpec>());
+            if (fields is { } f)
+            {
+                if (f.ValueKind != JsonValueKind.Object)
+                {
+                    Problem(fieldsPath, $"expected an object with the fields of {type.Name}");
+                    continue;
+                }
+                foreach (var p in f.EnumerateObject())
+                {
+                    var member = AuthoredMember.Find(type, p.Name);
+                    if (member == null)
+                    {
+                        Problem(JsonSource.Child(fieldsPath, p.Name), ValueReader.UnknownField(type, p.Name));
+                        continue;
+                    }
+                    spec.Fields.Add(new FieldSpec(member, p.Value, JsonSource.Child(fieldsPath, p.Name)));
+                }
+            }
+            node.Components.Add(spec);
+        }
+    }
+
+    private void ReadOverrides(JsonElement e, string at, TemplateNode node)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Problem(at, "expected an object: {\"path\": {\"Component\": {fields}}}");
+            return;
+        }
+        foreach (var target in e.EnumerateObject())
+        {
+            var targetPath = JsonSource.Child(at, target.Name);
+            var parts = ObjectPath.Parse(target.Name, out var error);
+            if (parts == null)
+            {
+                Problem(targetPath, error!);
+                continue;
+            }
+            if (target.Value.ValueKind != JsonValueKind.Object)
+            {
+                Problem(targetPath, "expected an object: {\"Component\": {fields}}");
+                continue;
+            }
+            var spec = new OverrideSpec { TargetPath = target.Name, Target = parts, JsonPath = targetPath };
+            foreach (var p in target.Value.EnumerateObject())
+            {
+                var path = JsonSource.Child(targetPath, p.Name);
+                switch (p.Name)
+                {
+                    case "tag":
+                        spec.Tag = ReadString(p.Value, path);
+                        break;
+                    case "layer":
+                        spec.Layer = ReadLayer(p.Value, path);
+                        break;
+                    case "active":
+                        spec.Active = ReadBool(p.Value, path);
+                        break;
+                    case "transform":
+                        ReadTransform(p.Value, path, out var position, out var rotation, out var scale);
+                        spec.Position = position;
+                        spec.Rotation = rotation;
+                        spec.Scale = scale;
+                        break;
+                    default:
+                        ReadComponentOverride(p, path, spec);
+                        break;
+                }
+            }
+            node.Overrides.Add(spec);
+        }
+    }
+
+    private void ReadComponentOverride(JsonProperty p, string path, OverrideSpec spec)
+    {
+        var name = p.Name;
+        var index = 0;
+        if (name.EndsWith(']'))
+        {
+            var open = name.LastIndexOf('[');
+            if (open <= 0 || !int.TryParse(name.AsSpan(open + 1, name.Length - open - 2), NumberStyles.None, CultureInfo.InvariantCulture, out index))
+            {
+                Problem(path, $"bad component index in \"{name}\"");
+                return;
+            }
+            name = name[..open];
+        }
+        var type = ComponentTypes.Find(name, out var error);
+        if (type == null)
+        {
+            Problem(path, error + " (an override names components, or tag, layer, active, transform)");
+            return;
+        }
+        if (p.Value.ValueKind != JsonValueKind.Object)
+        {
+            Problem(path, $"expected an object with the fields of {type.Name}");
+            return;
+        }
+        var fields = new List<(string, JsonElement, string)>();
+        foreach (var f in p.Value.EnumerateObject())
+        {
+            fields.Add((f.Name, f.Value, JsonSource.Child(path, f.Name)));
+        }
+        spec.Components.Add(new ComponentOverride(type, index, path, fields));
+    }
+
+    // ---- second pass: values and references against the expanded structure ----
+
+    private void Check(ObjectTemplate template)
+    {
+        var shapes = new Dictionary<TemplateNode, ShapeNode>();
+        var rootShape = BuildShape(template.Root, shapes);
+        template.Shape = rootShape;
+        var reader = new ValueReader(source, problems) { Resolve = (r, type, path) => CheckReference(rootShape, r, type, path) };
+        CheckNode(template.Root, shapes, reader);
+    }
+
+    private static ShapeNode BuildShape(TemplateNode node, Dictionary<TemplateNode, ShapeNode> shapes)
+    {
+        ShapeNode shape;
+        if (node.Nested != null)
+        {
+            shape = node.Nested.Shape.Clone(node.Name ?? node.Nested.Shape.Name);
+        }
+        else
+        {
+            shape = new ShapeNode { Name = node.Name ?? "" };
+            foreach (var c in node.Components)
+            {
+                shape.Components.Add(c.Type);
+            }
+            foreach (var child in node.Children)
+            {
+                shape.Children.Add(BuildShape(child, shapes));
+            }
+        }
+        shapes[node] = shape;
+        return shape;
+    }
+
+    private object? CheckReference(ShapeNode root, ObjectReference reference, Type fieldType, string path)
+    {
+        var target = ObjectPath.Walk(root, reference.Parts, static s => s.Children, static s => s.Name);
+        if (target == null)
+        {
+            Problem(path, $"no object at \"{reference.Path}\" in this template");
+            return null;
+        }
+        if (reference.Pick(target.Components, fieldType, out var error) == -1)
+        {
+            Problem(path, error!);
+        }
+        return null;
+    }
+
+    private void CheckNode(TemplateNode node, Dictionary<TemplateNode, ShapeNode> shapes, ValueReader reader)
+    {
+        foreach (var c in node.Components)
+        {
+            foreach (var f in c.Fields)
+            {
+                reader.TryRead(f.Value, f.Member.Type, null, f.JsonPath, out _);
+            }
+        }
+        foreach (var child in node.Children)
+        {
+            CheckNode(child, shapes, reader);
+        }
+        if (node.Nested == null)
+        {
+            return;
+        }
+        var instance = shapes[node];
+        foreach (var o in node.Overrides)
+        {
+            var target = ObjectPath.Walk(instance, o.Target, static s => s.Children, static s => s.Name);
+            if (target == null)
+            {
+                Problem(o.JsonPath, $"no object at \"{o.TargetPath}\" in template \"{node.Nested.Path}\"");
+                continue;
+            }
+            foreach (var c in o.Components)
+            {
+                var type = FindComponent(target, c.Type, c.Index);
+                if (type == null)
+                {
+                    Problem(c.JsonPath, $"\"{o.TargetPath}\" in template \"{node.Nested.Path}\" has no {c.Type.Name}" + (c.Index > 0 ? $" number {c.Index + 1}" : ""));
+                    continue;
+                }
+                foreach (var (name, value, path) in c.Fields)
+                {
+                    var member = AuthoredMember.Find(type, name);
+                    if (member == null)
+                    {
+                        Problem(path, ValueReader.UnknownField(type, name));
+                        continue;
+                    }
+                    reader.TryRead(value, member.Type, null, path, out _);
+                }
+            }
+        }
+    }
+
+    /// <summary>The type of the <paramref name="index"/>-th component of <paramref name="type"/> on the object, or null.</summary>
+    internal static Type? FindComponent(ShapeNode target, Type type, int index)
+    {
+        var seen = 0;
+        foreach (var t in target.Components)
+        {
+            if (type.IsAssignableFrom(t) && seen++ == index)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+}
