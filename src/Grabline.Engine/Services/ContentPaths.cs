@@ -20,6 +20,22 @@ public static class ContentPaths
     public static string Audio => Path.Combine(Root, "Audio");
     public static string Fonts => Path.Combine(Root, "Fonts");
 
+    /// <summary>
+    /// <paramref name="folder"/>/<paramref name="relative"/>, or null when the relative name is rooted
+    /// or climbs out of the folder (names come from content and must stay inside it).
+    /// </summary>
+    public static string? SafeChild(string folder, string relative)
+    {
+        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative))
+        {
+            return null;
+        }
+        var baseFull = Path.GetFullPath(folder);
+        var full = Path.GetFullPath(Path.Combine(baseFull, relative));
+        var prefix = baseFull.EndsWith(Path.DirectorySeparatorChar) ? baseFull : baseFull + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
     private static string Discover()
     {
         var fromEnv = Environment.GetEnvironmentVariable("GRABLINE_CONTENT");
