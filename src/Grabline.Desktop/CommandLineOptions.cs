@@ -21,6 +21,24 @@ public sealed class CommandLineOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Window size in screen points.</summary>
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+
+    public bool Fullscreen { get; set; }
+
+    /// <summary>PNG written from the last drawn frame.</summary>
+    public string? Screenshot { get; set; }
+
+    /// <summary>File the run's pointer input is written to, frame by frame.</summary>
+    public string? Record { get; set; }
+
+    /// <summary>File of recorded pointer input that drives the run instead of the mouse.</summary>
+    public string? Replay { get; set; }
+
+    /// <summary>A built-in scene to run instead of the game (developer use: "test").</summary>
+    public string? SceneName { get; set; }
+
     public static readonly List<CommandLineOption> Table =
     [
         new("--data-dir", "DIR", "folder for saved progress, the log and records (default: " + UserDataFolder.DescribeDefault() + ")",
@@ -28,8 +46,32 @@ public sealed class CommandLineOptions
         new("--headless", null, "run without a window", (o, _) => o.Headless = true),
         new("--frames", "N", "run N frames of 1/60 s, then exit",
             (o, v) => o.Frames = ParseInt("--frames", v, min: 0)),
+        new("--size", "WxH", "window size in points (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize("--size", v)),
+        new("--fullscreen", null, "start in full screen (F11 switches)", (o, _) => o.Fullscreen = true),
+        new("--screenshot", "FILE", "write a PNG of the last frame",
+            (o, v) => o.Screenshot = RequireNonEmpty("--screenshot", v)),
+        new("--record", "FILE", "write the pointer input of the run, frame by frame",
+            (o, v) => o.Record = RequireNonEmpty("--record", v)),
+        new("--replay", "FILE", "play back recorded pointer input (the run ends with it unless --frames says otherwise)",
+            (o, v) => o.Replay = RequireNonEmpty("--replay", v)),
+        new("--scene", "NAME", "run a built-in developer scene instead of the game (test)",
+            (o, v) => o.SceneName = DeveloperScenes.Check(RequireNonEmpty("--scene", v))),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     ];
+
+    /// <summary>"WxH" with both sides from 64 to 16384.</summary>
+    public static (int Width, int Height) ParseSize(string option, string? value)
+    {
+        var parts = (value ?? "").Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+        {
+            return (w, h);
+        }
+        throw new CommandLineException($"{option} needs WIDTHxHEIGHT with each side from 64 to 16384, not '{Printable(value ?? "")}'");
+    }
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="CommandLineException"/> on the first mistake.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)

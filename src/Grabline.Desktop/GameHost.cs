@@ -72,53 +72,109 @@ public sealed class GameHost : IDisposable
 
     public bool StopRequested => stopSignal.IsSet;
 
-    /// <summary>Runs frames until the frame count is reached, the window closes, or a stop is requested. Returns the exit code.</summary>
+    /// <summary>Runs frames until the frame count is reached, the window closes, the replay ends, or a stop is requested. Returns the exit code.</summary>
     public int Run()
     {
         var frames = 0L;
-        if (!IsHeadless)
+        PointerRecording? replay = null;
+        PointerRecording.Writer? recorder = null;
+        IGameWindow? window = null;
+        try
         {
-            using var window = CreateWindow!(this);
-            while (!StopRequested && (Options.Frames == null || frames < Options.Frames) && window.BeginFrame(Scene))
+            if (Options.Replay != null)
             {
-                Scene.Step(Options.Frames == null ? window.FrameTime : FrameTime);
-                window.EndFrame(Scene);
-                frames++;
+                replay = LoadReplay(Options.Replay);
+                if (replay == null)
+                {
+                    return CommandLineOptions.UsageErrorExitCode;
+                }
             }
-        }
-        else if (Options.Frames is { } count)
-        {
-            // A counted run is a test or a tool: as fast as the machine goes, the same frames every time.
-            while (!StopRequested && frames < count)
+            if (Options.Record != null)
             {
-                Scene.Step(FrameTime);
-                frames++;
+                recorder = new PointerRecording.Writer(Options.Record);
             }
-        }
-        else
-        {
-            // Real time, one fixed frame per 1/60 s; a stop wakes the wait at once.
+            if (!IsHeadless)
+            {
+                window = CreateWindow!(this);
+            }
+            else if (Options.Screenshot != null)
+            {
+                Log.Warning("--screenshot needs a window; a headless run writes no picture.");
+            }
+            // Counted runs and replays use the recorded or fixed time steps, so they run the same every time.
+            var fixedSteps = Options.Frames != null;
+            var endsWithReplay = replay != null && Options.Frames == null;
             var clock = Stopwatch.StartNew();
             var next = TimeSpan.Zero;
-            while (!StopRequested)
+            while (!StopRequested && (Options.Frames == null || frames < Options.Frames))
             {
-                Scene.Step(FrameTime);
-                frames++;
-                next += TimeSpan.FromSeconds(FrameTime);
-                var wait = next - clock.Elapsed;
-                if (wait < -TimeSpan.FromSeconds(0.25))
+                if (endsWithReplay && frames >= replay!.Frames.Count)
                 {
-                    // Far behind (a stall): do not race to catch up.
-                    next = clock.Elapsed;
+                    break;
                 }
-                else if (wait > TimeSpan.Zero)
+                if (window != null && !window.BeginFrame(Scene))
                 {
-                    stopSignal.Wait(wait);
+                    break;
+                }
+                float dt;
+                if (replay != null && frames < replay.Frames.Count)
+                {
+                    dt = replay.Apply((int)frames, Scene.Input);
+                }
+                else if (replay != null)
+                {
+                    Scene.Input.Set(Scene.Input.RawPosition, false);
+                    dt = FrameTime;
+                }
+                else
+                {
+                    dt = window == null || fixedSteps ? FrameTime : window.FrameTime;
+                }
+                recorder?.Write(dt, Scene.Input);
+                Scene.Step(dt);
+                window?.EndFrame(Scene);
+                frames++;
+                if (window == null && !fixedSteps && replay == null)
+                {
+                    // Real time, one fixed frame per 1/60 s; a stop wakes the wait at once.
+                    next += TimeSpan.FromSeconds(FrameTime);
+                    var wait = next - clock.Elapsed;
+                    if (wait < -TimeSpan.FromSeconds(0.25))
+                    {
+                        // Far behind (a stall): do not race to catch up.
+                        next = clock.Elapsed;
+                    }
+                    else if (wait > TimeSpan.Zero)
+                    {
+                        stopSignal.Wait(wait);
+                    }
                 }
             }
+            if (window != null && Options.Screenshot != null)
+            {
+                window.Capture(Scene, Options.Screenshot);
+            }
+        }
+        finally
+        {
+            recorder?.Dispose();
+            window?.Dispose();
         }
         Log.Info($"Grabline stopped after {frames} frames.");
         return 0;
+    }
+
+    private static PointerRecording? LoadReplay(string path)
+    {
+        try
+        {
+            return PointerRecording.Load(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Grabline: --replay: " + CommandLineOptions.Printable(e.Message));
+            return null;
+        }
     }
 
     public void Dispose()

@@ -13,4 +13,7 @@ public interface IGameWindow : IDisposable
 
     /// <summary>Draws the scene after its frame and paces the loop.</summary>
     void EndFrame(Scene scene);
+
+    /// <summary>Draws the scene as the last frame showed it and writes that picture to a PNG file.</summary>
+    void Capture(Scene scene, string path);
 }

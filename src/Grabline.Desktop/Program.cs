@@ -22,6 +22,12 @@ public static class Program
             return 0;
         }
 
+        GameHost.CreateWindow ??= h => new RaylibWindow(h.Options);
+        if (options.SceneName != null)
+        {
+            GameHost.BuildFirstScene = DeveloperScenes.Find(options.SceneName);
+        }
+
         using var host = new GameHost(options);
         // Ctrl+C and a polite kill end the loop after the current frame, so the store and log close cleanly.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -36,7 +42,15 @@ public static class Program
             // A folder named on the command line is a bad value; the default failing is the machine's problem.
             return options.DataDir != null ? CommandLineOptions.UsageErrorExitCode : 1;
         }
-        return host.Run();
+        try
+        {
+            return host.Run();
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("Grabline: " + e.Message);
+            return 1;
+        }
 
         void Stop(PosixSignalContext context)
         {

@@ -77,7 +77,7 @@ public sealed class CommandLineTests : IDisposable
         }
         var first = Identifier();
         Assert.Matches("^[0-9a-f]{32}$", first);
-        Assert.Equal(0, ProgramRun.Run("--data-dir", folder, "--frames", "1").ExitCode);
+        Assert.Equal(0, ProgramRun.Run("--data-dir", folder, "--headless", "--frames", "1").ExitCode);
         Assert.Equal(first, Identifier());
     }
 

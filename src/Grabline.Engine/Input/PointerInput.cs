@@ -20,6 +20,9 @@ public sealed class PointerInput
 
     /// <summary>The state the host last wrote, before this frame samples it.</summary>
     public bool RawDown => rawDown;
+    public Vector2 RawPosition => rawPosition;
+    /// <summary>The touch count the host last wrote; -1 when it left it to follow the button.</summary>
+    public int RawTouchCount => rawTouchCount;
     public bool WentDown { get; private set; }
     public bool WentUp { get; private set; }
     public Vector2 Position { get; private set; }

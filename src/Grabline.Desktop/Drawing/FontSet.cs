@@ -1,0 +1,106 @@
+using Grabline.Engine;
+using Raylib_cs;
+
+namespace Grabline.Desktop;
+
+/// <summary>
+/// The game's font, loaded from content/Fonts with every character its texts use (Latin-1 and a few
+/// symbols), and the measurer that lays texts out with its real glyph advances. Without a font file,
+/// Raylib's built-in font.
+/// </summary>
+internal sealed class FontSet : ITextMeasurer, IDisposable
+{
+    /// <summary>Glyphs are rendered at this pixel size and scaled; large enough for titles to stay sharp.</summary>
+    public const int BaseSize = 96;
+
+    private static readonly int[] extraCodepoints =
+    {
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+        0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x2764,
+    };
+
+    private readonly Dictionary<int, float> advances = new();
+    private readonly bool owned;
+
+    public FontSet()
+    {
+        var path = FindFontFile();
+        if (path != null)
+        {
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat(extraCodepoints).ToArray();
+            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                Font = font;
+                owned = true;
+                Name = Path.GetFileNameWithoutExtension(path);
+                return;
+            }
+            Log.Warning($"font {Path.GetFileName(path)} could not be loaded; using the built-in font");
+        }
+        else
+        {
+            Log.Warning("no font in content/Fonts; using the built-in font");
+        }
+        Font = Raylib.GetFontDefault();
+        Name = "default";
+    }
+
+    public Font Font { get; }
+    public string Name { get; }
+
+    /// <summary>Extra space between glyphs, as a fraction of the size (the built-in font needs some).</summary>
+    public float Spacing(float size) => owned ? 0f : size / 10f;
+
+    public float Width(string text, int start, int length, float fontSize)
+    {
+        var scale = fontSize / Font.BaseSize;
+        var width = 0f;
+        var glyphs = 0;
+        for (var i = start; i < start + length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < start + length)
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            width += Advance(cp) * scale;
+            glyphs++;
+        }
+        return width + Math.Max(0, glyphs - 1) * Spacing(fontSize);
+    }
+
+    private float Advance(int codepoint)
+    {
+        if (!advances.TryGetValue(codepoint, out var a))
+        {
+            var info = Raylib.GetGlyphInfo(Font, codepoint);
+            a = info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(Font, codepoint).Width;
+            advances[codepoint] = a;
+        }
+        return a;
+    }
+
+    /// <summary>Fredoka SemiBold when present (the game's face), else any TTF or OTF in content/Fonts.</summary>
+    private static string? FindFontFile()
+    {
+        var folder = ContentPaths.Fonts;
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+        var files = Directory.GetFiles(folder, "*.ttf").Concat(Directory.GetFiles(folder, "*.otf")).OrderBy(f => f, StringComparer.Ordinal).ToList();
+        return files.FirstOrDefault(f => Path.GetFileName(f).Contains("SemiBold", StringComparison.OrdinalIgnoreCase)) ?? files.FirstOrDefault();
+    }
+
+    public void Dispose()
+    {
+        if (owned)
+        {
+            Raylib.UnloadFont(Font);
+        }
+    }
+}

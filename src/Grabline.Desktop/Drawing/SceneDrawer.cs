@@ -1,0 +1,466 @@
+using System.Numerics;
+using Grabline.Engine;
+using Raylib_cs;
+using Color = Grabline.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Image = Grabline.Engine.Image;
+using Transform = Grabline.Engine.Transform;
+
+namespace Grabline.Desktop;
+
+/// <summary>
+/// Draws a scene through the main camera: world renderers and root canvases sorted together back to
+/// front by sorting layer, order and creation; inside a canvas its elements in hierarchy order. The
+/// lists are reused from frame to frame, so a frame allocates nothing once the scene is steady; Raylib
+/// batches consecutive quads of the same texture into one draw call.
+/// </summary>
+internal sealed class SceneDrawer : IDisposable
+{
+    private readonly TextureCache textures = new();
+    private readonly List<DrawItem> items = new(512);
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Component> uiDrawables = new(1024);
+    private readonly Stack<Rectangle> clips = new();
+    private Camera camera = null!;
+    private float pixelsPerUnit;
+    private Vector3 cameraCenter;
+    private float halfWidth;
+    private int screenWidth;
+    private int screenHeight;
+
+    public SceneDrawer()
+    {
+        Fonts = new FontSet();
+        TextMetrics.Measurer = Fonts;
+    }
+
+    public FontSet Fonts { get; }
+
+    /// <summary>Draw calls issued in the last frame (sprites, images, text runs, line segments ...).</summary>
+    public int LastItemCount { get; private set; }
+
+    private readonly record struct DrawItem(int Layer, int Order, long Creation, Component Item);
+
+    private static readonly Comparison<DrawItem> itemOrder = static (a, b) =>
+    {
+        var c = a.Layer.CompareTo(b.Layer);
+        if (c == 0)
+        {
+            c = a.Order.CompareTo(b.Order);
+        }
+        return c != 0 ? c : a.Creation.CompareTo(b.Creation);
+    };
+
+    public void Draw(Scene scene)
+    {
+        var cam = scene.MainCamera;
+        Raylib.ClearBackground(ToRay(cam?.backgroundColor ?? Color.Black));
+        if (cam == null || cam.IsDestroyed)
+        {
+            return;
+        }
+        camera = cam;
+        screenWidth = Math.Max(1, scene.ScreenWidth);
+        screenHeight = Math.Max(1, scene.ScreenHeight);
+        pixelsPerUnit = screenHeight / (2f * cam.OrthographicSize);
+        cameraCenter = cam.Transform.Position;
+        halfWidth = cam.HalfWidth;
+
+        items.Clear();
+        foreach (var c in scene.AllComponents)
+        {
+            if (c is Renderer r && r.IsVisible && !UnderCanvas(r.Transform))
+            {
+                items.Add(new DrawItem(r.SortingLayerValue, r.sortingOrder, r.CreationOrder, r));
+            }
+        }
+        UiTree.RootCanvases(scene, canvases);
+        foreach (var canvas in canvases)
+        {
+            items.Add(new DrawItem(canvas.SortingLayerValue, canvas.sortingOrder, canvas.CreationOrder, canvas));
+        }
+        items.Sort(itemOrder);
+        var count = 0;
+        foreach (var item in items)
+        {
+            switch (item.Item)
+            {
+                case Canvas canvas:
+                    count += DrawCanvas(canvas);
+                    break;
+                case Renderer r:
+                    DrawRenderer(r, 1f);
+                    count++;
+                    break;
+            }
+        }
+        LastItemCount = count;
+    }
+
+    private static bool UnderCanvas(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent)
+        {
+            if (x.SceneObject.GetComponent<Canvas>() != null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // ---- world ----
+
+    private Vector2 ToScreen(Vector3 world) => new(
+        ((world.X - cameraCenter.X) / (2f * halfWidth) + 0.5f) * screenWidth,
+        (0.5f - (world.Y - cameraCenter.Y) / (2f * camera.OrthographicSize)) * screenHeight);
+
+    private void DrawRenderer(Renderer renderer, float alpha)
+    {
+        switch (renderer)
+        {
+            case SpriteRenderer s:
+                DrawSprite(s, alpha);
+                break;
+            case LineRenderer l:
+                DrawLine(l, alpha);
+                break;
+            case ParticleBurst p:
+                DrawParticles(p, alpha);
+                break;
+            default:
+                ExtraRenderers.Draw(this, renderer, alpha);
+                break;
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer s, float alpha)
+    {
+        var t = s.Transform;
+        var scale = t.LossyScale;
+        var size = s.DrawSize;
+        var w = size.X * scale.X * pixelsPerUnit;
+        var h = size.Y * scale.Y * pixelsPerUnit;
+        var color = s.color;
+        color.a *= alpha;
+        DrawPicture(s.sprite, ToScreen(t.Position), w, h, -t.Rotation, s.flipX, s.flipY, color);
+    }
+
+    /// <summary>A picture centred on a screen point; negative sizes mirror it, like the flips.</summary>
+    internal void DrawPicture(Sprite? sprite, Vector2 center, float w, float h, float rotation, bool flipX, bool flipY, Color color)
+    {
+        if (color.a <= 0.001f || w == 0 || h == 0)
+        {
+            return;
+        }
+        flipX ^= w < 0;
+        flipY ^= h < 0;
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        var dest = new Rectangle(center.X, center.Y, w, h);
+        var origin = new Vector2(w * 0.5f, h * 0.5f);
+        var tint = ToRay(color);
+        var texture = sprite == null ? null : textures.Get(sprite);
+        if (texture is { } tex)
+        {
+            var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+            Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
+        }
+        else if (sprite == null)
+        {
+            Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+        }
+        else
+        {
+            DrawPlaceholder(sprite.Name, dest, origin, rotation, color);
+        }
+    }
+
+    /// <summary>A missing picture shows as a rounded tile in a colour of its name, labelled with the name.</summary>
+    private void DrawPlaceholder(string name, Rectangle dest, Vector2 origin, float rotation, Color color)
+    {
+        var hash = 0u;
+        foreach (var ch in name)
+        {
+            hash = hash * 31 + ch;
+        }
+        var fill = new Color(0.35f + (hash & 0xFF) / 510f, 0.35f + ((hash >> 8) & 0xFF) / 510f, 0.35f + ((hash >> 16) & 0xFF) / 510f, color.a);
+        if (rotation == 0)
+        {
+            var r = new Rectangle(dest.X - origin.X, dest.Y - origin.Y, dest.Width, dest.Height);
+            Raylib.DrawRectangleRounded(r, 0.3f, 6, ToRay(fill));
+            var size = Math.Clamp(dest.Height / 5f, 8f, 24f);
+            var label = Path.GetFileName(name);
+            var width = Fonts.Width(label, 0, label.Length, size);
+            Raylib.DrawTextEx(Fonts.Font, label, new Vector2(r.X + (r.Width - width) / 2, r.Y + (r.Height - size) / 2), size, Fonts.Spacing(size), ToRay(Color.Black.WithAlpha(color.a)));
+        }
+        else
+        {
+            Raylib.DrawRectanglePro(dest, origin, rotation, ToRay(fill));
+        }
+    }
+
+    private void DrawLine(LineRenderer line, float alpha)
+    {
+        var n = line.positionCount;
+        if (n < 2)
+        {
+            return;
+        }
+        var segments = line.loop ? n : n - 1;
+        var previous = ToScreen(line.WorldPosition(0));
+        var first = previous;
+        for (var i = 1; i <= segments; i++)
+        {
+            var next = i < n ? ToScreen(line.WorldPosition(i)) : first;
+            var t = (i - 0.5f) / segments;
+            var width = (line.startWidth + (line.endWidth - line.startWidth) * t) * pixelsPerUnit;
+            var color = Color.Lerp(line.startColor, line.endColor, t);
+            color.a *= alpha;
+            var c = ToRay(color);
+            Raylib.DrawLineEx(previous, next, Math.Max(1f, width), c);
+            if (i < segments || line.loop)
+            {
+                // Round joints so bends have no notches.
+                Raylib.DrawCircleV(next, Math.Max(0.5f, width * 0.5f), c);
+            }
+            previous = next;
+        }
+    }
+
+    private void DrawParticles(ParticleBurst burst, float alpha)
+    {
+        foreach (ref readonly var p in burst.Particles)
+        {
+            var (size, color) = burst.Look(p);
+            color.a *= alpha;
+            var px = size * pixelsPerUnit;
+            DrawPicture(burst.sprite, ToScreen(new Vector3(p.Position, 0)), px, px, -p.Rotation, false, false, color);
+        }
+    }
+
+    /// <summary>A strip of quads through screen points with a width per point (the arm).</summary>
+    internal void DrawStrip(ReadOnlySpan<Vector3> worldPoints, float worldWidth, Color color)
+    {
+        if (worldPoints.Length < 2 || color.a <= 0.001f)
+        {
+            return;
+        }
+        var c = ToRay(color);
+        var width = Math.Max(1f, worldWidth * pixelsPerUnit);
+        var previous = ToScreen(worldPoints[0]);
+        Raylib.DrawCircleV(previous, width * 0.5f, c);
+        for (var i = 1; i < worldPoints.Length; i++)
+        {
+            var next = ToScreen(worldPoints[i]);
+            Raylib.DrawLineEx(previous, next, width, c);
+            Raylib.DrawCircleV(next, width * 0.5f, c);
+            previous = next;
+        }
+    }
+
+    internal Vector2 WorldToScreen(Vector3 world) => ToScreen(world);
+
+    internal float PixelsPerUnit => pixelsPerUnit;
+
+    // ---- UI ----
+
+    private int DrawCanvas(Canvas canvas)
+    {
+        uiDrawables.Clear();
+        UiTree.Collect(canvas.Transform, uiDrawables);
+        var count = 0;
+        foreach (var c in uiDrawables)
+        {
+            var clip = BeginClip(c.Transform);
+            switch (c)
+            {
+                case Image image:
+                    DrawImage(image);
+                    break;
+                case Text text:
+                    DrawText(text);
+                    break;
+                case Renderer r:
+                    DrawRenderer(r, CanvasGroup.AlphaAt(r.Transform));
+                    break;
+                case Graphic g:
+                    ExtraRenderers.DrawGraphic(this, g);
+                    break;
+            }
+            if (clip)
+            {
+                Raylib.EndScissorMode();
+            }
+            count++;
+        }
+        uiDrawables.Clear();
+        return count;
+    }
+
+    /// <summary>Clips to the screen rect of the nearest enabled mask above, if any.</summary>
+    private bool BeginClip(Transform t)
+    {
+        for (var x = t.Parent; x != null; x = x.Parent)
+        {
+            var mask = x.SceneObject.GetComponent<RectMask>();
+            if (mask != null && mask.Enabled && x.SceneObject.GetComponent<RectTransform>() is { } rect)
+            {
+                Span<Vector3> corners = stackalloc Vector3[4];
+                rect.GetWorldCorners(corners);
+                var a = ToScreen(corners[0]);
+                var b = ToScreen(corners[2]);
+                var minX = (int)MathF.Floor(MathF.Min(a.X, b.X));
+                var minY = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+                var maxX = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
+                var maxY = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+                Raylib.BeginScissorMode(minX, minY, Math.Max(0, maxX - minX), Math.Max(0, maxY - minY));
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The element's rect on screen: centre, size in pixels (signed by scale) and rotation.</summary>
+    private (Vector2 Center, float W, float H, float Rotation, float UnitPixels) ScreenRect(RectTransform rect)
+    {
+        var t = rect.Transform;
+        var scale = t.LossyScale;
+        var size = rect.Size;
+        var center = ToScreen(rect.WorldCenter);
+        return (center, size.X * scale.X * pixelsPerUnit, size.Y * scale.Y * pixelsPerUnit, -t.Rotation, MathF.Abs(scale.Y) * pixelsPerUnit);
+    }
+
+    private void DrawImage(Image image)
+    {
+        var color = image.DrawColor;
+        if (color.a <= 0.001f)
+        {
+            return;
+        }
+        var (center, w, h, rotation, unit) = ScreenRect(image.Rect);
+        if (w == 0 || h == 0)
+        {
+            return;
+        }
+        var sprite = image.sprite;
+        if (sprite == null)
+        {
+            var aw = MathF.Abs(w);
+            var ah = MathF.Abs(h);
+            var dest = new Rectangle(center.X, center.Y, aw, ah);
+            if (image.cornerRadius > 0 && rotation == 0)
+            {
+                var radius = Math.Min(image.cornerRadius * unit, Math.Min(aw, ah) * 0.5f);
+                var r = new Rectangle(center.X - aw / 2, center.Y - ah / 2, aw, ah);
+                Raylib.DrawRectangleRounded(r, radius * 2 / Math.Min(aw, ah), 8, ToRay(color));
+            }
+            else
+            {
+                Raylib.DrawRectanglePro(dest, new Vector2(aw / 2, ah / 2), rotation, ToRay(color));
+            }
+            return;
+        }
+        if (image.preserveAspect && sprite.Height > 0)
+        {
+            var aspect = (float)sprite.Width / sprite.Height;
+            if (MathF.Abs(w) / MathF.Abs(h) > aspect)
+            {
+                w = MathF.Sign(w) * MathF.Abs(h) * aspect;
+            }
+            else
+            {
+                h = MathF.Sign(h) * MathF.Abs(w) / aspect;
+            }
+        }
+        if (image.type == ImageType.Sliced && sprite.HasBorder && rotation == 0 && textures.Get(sprite) is { } tex)
+        {
+            DrawSliced(tex, sprite, center, MathF.Abs(w), MathF.Abs(h), unit * image.pixelsPerUnitMultiplier, color);
+            return;
+        }
+        DrawPicture(sprite, center, w, h, rotation, false, false, color);
+    }
+
+    /// <summary>Nine-slice: corners at their own size (border pixels times <paramref name="unit"/>), edges and centre stretched.</summary>
+    private static void DrawSliced(Texture2D tex, Sprite sprite, Vector2 center, float w, float h, float unit, Color color)
+    {
+        var b = sprite.Border;
+        float l = b.X, bottom = b.Y, r = b.Z, top = b.W;
+        var scaleDown = Math.Min(1f, Math.Min(w / Math.Max(0.001f, (l + r) * unit), h / Math.Max(0.001f, (top + bottom) * unit)));
+        var dl = l * unit * scaleDown;
+        var dr = r * unit * scaleDown;
+        var dt = top * unit * scaleDown;
+        var db = bottom * unit * scaleDown;
+        var x0 = center.X - w / 2;
+        var y0 = center.Y - h / 2;
+        Span<float> sx = stackalloc float[] { 0, l, tex.Width - r, tex.Width };
+        Span<float> sy = stackalloc float[] { 0, top, tex.Height - bottom, tex.Height };
+        Span<float> dx = stackalloc float[] { x0, x0 + dl, x0 + w - dr, x0 + w };
+        Span<float> dy = stackalloc float[] { y0, y0 + dt, y0 + h - db, y0 + h };
+        var tint = ToRay(color);
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var dw = dx[col + 1] - dx[col];
+                var dh = dy[row + 1] - dy[row];
+                if (dw <= 0 || dh <= 0)
+                {
+                    continue;
+                }
+                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(dx[col], dy[row], dw, dh), Vector2.Zero, 0, tint);
+            }
+        }
+    }
+
+    private void DrawText(Text text)
+    {
+        var color = text.DrawColor;
+        if (color.a <= 0.001f || string.IsNullOrEmpty(text.text))
+        {
+            return;
+        }
+        var layout = text.Layout;
+        var t = text.Transform;
+        var unit = MathF.Abs(t.LossyScale.Y) * pixelsPerUnit;
+        var size = layout.FontSize * unit;
+        if (size < 1f)
+        {
+            return;
+        }
+        var rotation = -t.Rotation;
+        // Glyph boxes are one size tall; centre them in the taller line.
+        var inset = layout.FontSize * (TextMetrics.LineHeight - 1f) * 0.5f;
+        foreach (var line in layout.Lines)
+        {
+            foreach (var run in line.Runs)
+            {
+                var runColor = run.Color is { } rc ? new Color(rc.r, rc.g, rc.b, rc.a * color.a) : color;
+                var position = ToScreen(t.TransformPoint(new Vector3(run.X, line.Top - inset, 0)));
+                Raylib.DrawTextPro(Fonts.Font, run.Text, position, Vector2.Zero, rotation, size, Fonts.Spacing(size), ToRay(runColor));
+                if (run.Link >= 0)
+                {
+                    var under = ToScreen(t.TransformPoint(new Vector3(run.X, line.Top - inset - layout.FontSize * 1.02f, 0)));
+                    var end = ToScreen(t.TransformPoint(new Vector3(run.X + run.Width, line.Top - inset - layout.FontSize * 1.02f, 0)));
+                    Raylib.DrawLineEx(under, end, Math.Max(1f, size / 16f), ToRay(runColor));
+                }
+            }
+        }
+    }
+
+    internal TextureCache Textures => textures;
+
+    public static RColor ToRay(Color c) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        Fonts.Dispose();
+        TextMetrics.Measurer = new EstimatedTextMeasurer();
+    }
+}

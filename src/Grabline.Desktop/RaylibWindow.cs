@@ -1,0 +1,140 @@
+using System.Numerics;
+using Grabline.Engine;
+using Raylib_cs;
+
+namespace Grabline.Desktop;
+
+/// <summary>
+/// The native window: resizable and high-DPI aware, 60 frames per second, F11 for full screen. It feeds
+/// the primary pointer (left button or first touch) and the window size into the scene, draws the scene
+/// after each frame, plays its sound, and stops the game clock while minimised.
+/// </summary>
+internal sealed class RaylibWindow : IGameWindow
+{
+    public const int TargetFps = 60;
+    private const float LongestFrame = 0.1f;
+
+    private readonly SceneDrawer drawer;
+    private readonly DesktopAudio audio;
+    private readonly bool feedsPointer;
+    private bool closed;
+
+    public RaylibWindow(CommandLineOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Grabline");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException("no window could be opened (is there a display? try --headless)");
+        }
+        Raylib.SetWindowMinSize(120, 160);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+        if (options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+        feedsPointer = options.Replay == null;
+        drawer = new SceneDrawer();
+        audio = new DesktopAudio();
+    }
+
+    public float FrameTime { get; private set; }
+
+    public SceneDrawer Drawer => drawer;
+
+    public bool BeginFrame(Scene scene)
+    {
+        if (Raylib.WindowShouldClose())
+        {
+            return false;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+        }
+        scene.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        scene.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        // Minimised, the game holds still: no time passes for it.
+        FrameTime = Raylib.IsWindowMinimized() ? 0f : Math.Min(Raylib.GetFrameTime(), LongestFrame);
+        if (feedsPointer)
+        {
+            FeedPointer(scene.Input);
+        }
+        return true;
+    }
+
+    private static void FeedPointer(PointerInput input)
+    {
+        var touches = Raylib.GetTouchPointCount();
+        if (touches > 0)
+        {
+            input.Set(Raylib.GetTouchPosition(0), true, touches);
+        }
+        else
+        {
+            input.Set(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+    }
+
+    public void EndFrame(Scene scene)
+    {
+        audio.Update(scene);
+        Raylib.BeginDrawing();
+        drawer.Draw(scene);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the scene once more (as the last frame showed it) and writes the picture to a PNG file.</summary>
+    public void Capture(Scene scene, string path)
+    {
+        Raylib.BeginDrawing();
+        drawer.Draw(scene);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        if (ok)
+        {
+            Log.Info($"Screenshot written to {full}");
+        }
+        else
+        {
+            Log.Error($"Screenshot could not be written to {full}");
+        }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            // Full screen at the monitor's own resolution, so the game fills it at its aspect ratio.
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        Raylib.ToggleFullscreen();
+    }
+
+    public void Dispose()
+    {
+        if (closed)
+        {
+            return;
+        }
+        closed = true;
+        drawer.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>No native window can be opened on this machine.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
