@@ -2,8 +2,8 @@ using System.Numerics;
 using Grabline.Engine;
 using Raylib_cs;
 using Color = Grabline.Engine.Color;
-using RColor = Raylib_cs.Color;
 using Image = Grabline.Engine.Image;
+using RColor = Raylib_cs.Color;
 using Transform = Grabline.Engine.Transform;
 
 namespace Grabline.Desktop;
