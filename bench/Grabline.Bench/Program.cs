@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Grabline.Bench.FrameBenchmark).Assembly).Run(args);
