@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using Grabline.Engine;
+using Grabline.Game.Sdk.RemoteConfig;
+using Grabline.Platform;
+
+namespace Grabline.Game.Sdk.Analytics;
+
+/// <summary>
+/// The analytics hub's back end for the publisher's own tracking endpoint: every hub event becomes one
+/// signed POST to the base address + "/v1/tracking". A failed POST loses that event; nothing is
+/// retried or queued.
+/// </summary>
+public sealed class ZVAPIManager : Component
+{
+    public const string TrackingPath = "/v1/tracking";
+
+    internal static bool isInit;
+    internal static string advertisingIdentifier = "";
+    private static ZVRestClient? client;
+
+    static ZVAPIManager() => Runtime.OnReset(Reset);
+
+    public static bool IsInit => isInit;
+
+    public static string TrackingAddress => ZVAPISettings.settings.baseAddress + TrackingPath;
+
+    /// <summary>The HTTP client of the tracking requests.</summary>
+    public static ZVRestClient Client => client ??= new ZVRestClient(ZVAPISettings.settings.RequestTimeoutSpan);
+
+    protected override void Awake()
+    {
+        SceneObject.SurviveSceneLoads = true;
+        ZVAnalyticsManager.Initialisation += Initialize;
+        ZVAnalyticsManager.ProgressionEvent += OnProgressionEvent;
+        ZVAnalyticsManager.DesignEventSimple += OnDesignEvent;
+        ZVAnalyticsManager.DesignEventDictio += OnDesignEvent;
+        ZVAnalyticsManager.AdEvent += OnAdEvent;
+    }
+
+    public static void Initialize()
+    {
+        if (isInit)
+        {
+            Log.Warning("ZelvoSDK : API manager is already initialised");
+            return;
+        }
+        isInit = true;
+        var launchedAt = UnixSeconds();
+        AdvertisingIdentifier.Request((identifier, _, _) =>
+        {
+            advertisingIdentifier = identifier ?? "";
+            NewEvent("ga_user", launchedAt);
+        });
+    }
+
+    /// <summary>Builds one tracking record for the event and posts it, signed over the bytes sent.</summary>
+    public static void NewEvent(string eventName, string value)
+    {
+        var record = new ZelvoTracking(
+            advertisingIdentifier,
+            Device.ApplicationIdentifier,
+            AnalyticsSessionInfo.SessionId.ToString(CultureInfo.InvariantCulture),
+            RuntimeInformation.OSDescription,
+            Device.Version,
+            new[] { new Metrics(eventName, value, UnixSeconds()) });
+        // The default encoder writes every non-ASCII character as an escape, so the text is plain ASCII
+        // and these bytes are exactly the ones signed.
+        var body = JsonSerializer.Serialize(record);
+        var bytes = Encoding.ASCII.GetBytes(body);
+        var token = ZVAPIHelpers.CreateToken(bytes);
+        var keyId = ZVAPIHelpers.GetBitString();
+
+        var http = Client;
+        http.SetDefaultHeader("Content-Type", "application/json");
+        http.SetDefaultHeader("Authorization", "hmac " + keyId + " " + token);
+        http.SetDefaultHeader("User-Agent", Device.Model);
+        http.Post(TrackingAddress, bytes, _ => Log.Info("API POST"), e => Log.Warning("ZelvoSDK : API POST failed: " + e.Message));
+    }
+
+    private static bool Ready()
+    {
+        if (!isInit)
+        {
+            Log.Warning("ZelvoSDK : API manager is not initialised; event dropped");
+        }
+        return isInit;
+    }
+
+    private static void OnProgressionEvent(LevelStatus status, string level, string subLevel, int score)
+    {
+        if (Ready())
+        {
+            NewEvent(status.ToString(), level + subLevel + score.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static void OnDesignEvent(string eventId, float value)
+    {
+        if (Ready())
+        {
+            NewEvent(eventId, value.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    // No part raises design events with fields; they are posted like simple ones, without the fields.
+    private static void OnDesignEvent(string eventId, Dictionary<string, object> customFields, float value) => OnDesignEvent(eventId, value);
+
+    private static void OnAdEvent(AdAction action, AdType type, string adSdkName, string adPlacement)
+    {
+        if (Ready())
+        {
+            NewEvent(action + "-" + type, adSdkName + "-" + adPlacement);
+        }
+    }
+
+    private static string UnixSeconds() => (WallClock.UnixMilliseconds / 1000).ToString(CultureInfo.InvariantCulture);
+
+    private static void Reset()
+    {
+        isInit = false;
+        advertisingIdentifier = "";
+        client?.Dispose();
+        client = null;
+    }
+}

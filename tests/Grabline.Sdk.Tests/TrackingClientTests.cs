@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Grabline.Engine;
+using Grabline.Game.Sdk.Analytics;
+using Grabline.Game.Sdk.RemoteConfig;
+using Grabline.Platform;
+
+namespace Grabline.Sdk.Tests;
+
+public class TrackingClientTests : SdkTest
+{
+    private const string Secret = "k3Y8vQ2mZt6Rw1Nc";
+    private static readonly DateTime Now = new(2026, 12, 22, 20, 0, 0, DateTimeKind.Utc);
+    private static readonly string NowSeconds = new DateTimeOffset(Now).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+
+    public TrackingClientTests()
+    {
+        WallClock.Set(Now);
+        Device.Version = "2.0.1";
+        Device.Model = "Tablet Test";
+        AnalyticsSessionInfo.SessionId = 987654321;
+        AdvertisingIdentifier.Value = "ad-id-1";
+    }
+
+    private void StartSdk(string baseAddress)
+    {
+        ZVAPISettings.settings = new ZVAPISettings { baseAddress = baseAddress, signingSecret = Secret, requestTimeout = 2 };
+        var sdk = new SceneObject("SDK");
+        sdk.AddComponent<ZVAnalyticsManager>();
+        sdk.AddComponent<ZVAPIManager>();
+    }
+
+    private static string Body(string evt, string value) =>
+        "{\"idfa\":\"ad-id-1\",\"bundle_id\":\"" + Device.ApplicationIdentifier + "\",\"session_id\":\"987654321\",\"os\":"
+        + JsonValue.Create(RuntimeInformation.OSDescription).ToJsonString()
+        + ",\"build\":\"2.0.1\",\"metrics\":[{\"evt\":\"" + evt + "\",\"value\":\"" + value + "\",\"ts\":\"" + NowSeconds + "\"}]}";
+
+    [Fact]
+    public void Every_hub_event_is_one_post_signed_over_the_exact_bytes_sent()
+    {
+        using var server = new RecordingServer("{}");
+        StartSdk(server.BaseAddress);
+
+        // The first frame initialises; the advertising identifier answers and the launch event goes out.
+        RunUntil(() => server.Requests.Count == 1);
+        ZVAnalyticsManager.NewDesignEvent("Interstitial", 0);
+        ZVAnalyticsManager.NewAdEvent(AdAction.Show, AdType.Banner, "Max", "default");
+        ZVAnalyticsManager.NewProgressionEvent(LevelStatus.Complete, "07", "b", 12);
+        ZVAnalyticsManager.NewDesignEvent("Fraction", 0.25f);
+        RunUntil(() => LogLines.Lines.Count(l => l == "[info] API POST") == 5);
+
+        var expected = new[]
+        {
+            ("ga_user", NowSeconds),
+            ("Interstitial", "0"),
+            ("Show-Banner", "Max-default"),
+            ("Complete", "07b12"),
+            ("Fraction", "0.25"),
+        };
+        var keyId = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(Secret)));
+        var requests = server.Requests.ToArray();
+        var bodies = requests.Select(r => Encoding.UTF8.GetString(r.Body)).ToHashSet();
+        foreach (var (evt, value) in expected)
+        {
+            Assert.Contains(Body(evt, value), bodies);
+        }
+        foreach (var request in requests)
+        {
+            Assert.Equal("POST", request.Method);
+            Assert.Equal(server.BaseAddress + "/v1/tracking", request.Url);
+            Assert.Equal("application/json", request.Headers["Content-Type"]);
+            Assert.Equal("Tablet Test", request.Headers["User-Agent"]);
+            var token = Convert.ToBase64String(HMACSHA256.HashData(Encoding.ASCII.GetBytes(Secret), request.Body))[..^1];
+            Assert.Equal("hmac " + keyId + " " + token, request.Headers["Authorization"]);
+        }
+        Assert.Equal(5, requests.Length);
+        Assert.DoesNotContain(LogLines.Lines, l => l.Contains(Secret));
+    }
+
+    [Fact]
+    public void Events_raised_before_the_first_frame_are_dropped_with_a_warning()
+    {
+        using var server = new RecordingServer("{}");
+        StartSdk(server.BaseAddress);
+
+        ZVAnalyticsManager.NewDesignEvent("TooEarly", 0);
+
+        RunUntil(() => server.Requests.Count == 1);
+        Host.Frames(5);
+        Assert.Single(server.Requests);
+        Assert.Contains(LogLines.Lines, l => l.StartsWith("[warning]") && l.Contains("not initialised"));
+    }
+
+    [Fact]
+    public void The_publisher_service_stores_signed_events_and_a_refused_post_is_only_logged()
+    {
+        using var server = new PublisherServer(Secret);
+        StartSdk(server.BaseAddress);
+        RunUntil(() => LogLines.Contains("API POST"));
+        ZVAnalyticsManager.NewAdEvent(AdAction.RewardReceived, AdType.RewardedVideo, "Net", "Skip");
+        RunUntil(() => LogLines.Lines.Count(l => l == "[info] API POST") == 2);
+
+        var stored = server.Store.List(null, 100);
+        Assert.Equal(new[] { "ga_user", "RewardReceived-RewardedVideo" }, stored.Select(e => e.Evt));
+        Assert.Equal("Net-Skip", stored[1].Value);
+        Assert.Equal("ad-id-1", stored[1].Idfa);
+
+        // Signed with another secret, the service refuses; the event is lost and the game goes on.
+        ZVAPISettings.settings.signingSecret = "not-the-secret!!";
+        ZVAnalyticsManager.NewDesignEvent("Lost", 0);
+        RunUntil(() => LogLines.Contains("API POST failed"));
+        Assert.Contains(LogLines.Lines, l => l.StartsWith("[warning]") && l.Contains("401"));
+        Assert.Equal(2, server.Store.List(null, 100).Count);
+    }
+
+    [Fact]
+    public void With_no_service_listening_the_post_fails_fast_and_nothing_is_retried()
+    {
+        StartSdk($"http://127.0.0.1:{RecordingServer.FreePort()}");
+
+        RunUntil(() => LogLines.Contains("API POST failed"));
+        Host.Frames(10);
+
+        Assert.Single(LogLines.Lines, l => l.Contains("API POST failed"));
+        Assert.Equal(0, MainThreadQueue.Count);
+    }
+}
