@@ -28,7 +28,7 @@ public class PublisherServiceTests : IDisposable
     private static string Authorization(string scheme, string secret, byte[] message) =>
         scheme + " " + Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(secret))) + " " + Token(secret, message);
 
-    private HttpResponseMessage GetConfig(string appId, string? authorization)
+    private async Task<HttpResponseMessage> GetConfig(string appId, string? authorization)
     {
         var address = server.BaseAddress + "/v1/abtests/" + appId;
         var request = new HttpRequestMessage(HttpMethod.Get, address);
@@ -36,10 +36,10 @@ public class PublisherServiceTests : IDisposable
         {
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
         }
-        return http.Send(request);
+        return await http.SendAsync(request);
     }
 
-    private HttpResponseMessage PostTracking(byte[] body, string? authorization)
+    private async Task<HttpResponseMessage> PostTracking(byte[] body, string? authorization)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, server.BaseAddress + "/v1/tracking") { Content = new ByteArrayContent(body) };
         request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
@@ -47,16 +47,16 @@ public class PublisherServiceTests : IDisposable
         {
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
         }
-        return http.Send(request);
+        return await http.SendAsync(request);
     }
 
     [Fact]
-    public void Configuration_is_served_per_application_to_a_correctly_signed_request_only()
+    public async Task Configuration_is_served_per_application_to_a_correctly_signed_request_only()
     {
         var address = Encoding.ASCII.GetBytes(server.BaseAddress + "/v1/abtests/com.a");
-        using var ok = GetConfig("com.a", Authorization("HMAC", Secret, address));
+        using var ok = await GetConfig("com.a", Authorization("HMAC", Secret, address));
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
-        var names = JsonNode.Parse(ok.Content.ReadAsStringAsync().Result)!.AsArray().Select(n => (string?)n!["name"]);
+        var names = JsonNode.Parse(await ok.Content.ReadAsStringAsync())!.AsArray().Select(n => (string?)n!["name"]);
         Assert.Equal(new[] { "Base", "All" }, names);
 
         var otherAddress = Encoding.ASCII.GetBytes(server.BaseAddress + "/v1/abtests/com.b");
@@ -70,63 +70,63 @@ public class PublisherServiceTests : IDisposable
             "HMAC garbage",
         })
         {
-            using var refused = GetConfig("com.a", bad);
+            using var refused = await GetConfig("com.a", bad);
             Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         }
     }
 
     [Fact]
-    public void Tracking_is_stored_only_when_the_signature_covers_the_exact_body()
+    public async Task Tracking_is_stored_only_when_the_signature_covers_the_exact_body()
     {
         var body = Encoding.ASCII.GetBytes("""{"idfa":"","bundle_id":"com.a","session_id":"1","os":"x","build":"1","metrics":[{"evt":"e","value":"v","ts":"5"}]}""");
-        using (var ok = PostTracking(body, Authorization("hmac", Secret, body)))
+        using (var ok = await PostTracking(body, Authorization("hmac", Secret, body)))
         {
             Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
         }
 
         // The same fields in another order are other bytes: the signature no longer matches.
         var reordered = Encoding.ASCII.GetBytes("""{"bundle_id":"com.a","idfa":"","session_id":"1","os":"x","build":"1","metrics":[{"evt":"e","value":"v","ts":"5"}]}""");
-        using (var refused = PostTracking(reordered, Authorization("hmac", Secret, body)))
+        using (var refused = await PostTracking(reordered, Authorization("hmac", Secret, body)))
         {
             Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         }
-        using (var wrongScheme = PostTracking(body, Authorization("HMAC", Secret, body)))
+        using (var wrongScheme = await PostTracking(body, Authorization("HMAC", Secret, body)))
         {
             Assert.Equal(HttpStatusCode.Unauthorized, wrongScheme.StatusCode);
         }
         var notARecord = Encoding.ASCII.GetBytes("""{"idfa":"","metrics":[]}""");
-        using (var bad = PostTracking(notARecord, Authorization("hmac", Secret, notARecord)))
+        using (var bad = await PostTracking(notARecord, Authorization("hmac", Secret, notARecord)))
         {
             Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
         }
 
-        var listed = http.GetFromJsonAsync<JsonArray>(server.BaseAddress + "/v1/tracking/events?bundle_id=com.a").Result!;
+        var listed = (await http.GetFromJsonAsync<JsonArray>(server.BaseAddress + "/v1/tracking/events?bundle_id=com.a"))!;
         var only = Assert.Single(listed)!;
         Assert.Equal("e", (string?)only["evt"]);
         Assert.Equal("com.a", (string?)only["bundle_id"]);
-        Assert.Empty(http.GetFromJsonAsync<JsonArray>(server.BaseAddress + "/v1/tracking/events?bundle_id=com.z").Result!);
+        Assert.Empty((await http.GetFromJsonAsync<JsonArray>(server.BaseAddress + "/v1/tracking/events?bundle_id=com.z"))!);
     }
 
     [Fact]
-    public void The_admin_endpoint_switches_to_error_answers_and_back()
+    public async Task The_admin_endpoint_switches_to_error_answers_and_back()
     {
         var address = Encoding.ASCII.GetBytes(server.BaseAddress + "/v1/abtests/com.a");
-        using (var put = http.PutAsJsonAsync(server.BaseAddress + "/admin/behaviour", new { delayMs = 0, status = 503, body = (string?)null }).Result)
+        using (var put = await http.PutAsJsonAsync(server.BaseAddress + "/admin/behaviour", new { delayMs = 0, status = 503, body = (string?)null }))
         {
             Assert.Equal(HttpStatusCode.OK, put.StatusCode);
         }
-        using (var failing = GetConfig("com.a", Authorization("HMAC", Secret, address)))
+        using (var failing = await GetConfig("com.a", Authorization("HMAC", Secret, address)))
         {
             Assert.Equal(HttpStatusCode.ServiceUnavailable, failing.StatusCode);
         }
         // A bad signature is still refused first.
-        using (var refused = GetConfig("com.a", null))
+        using (var refused = await GetConfig("com.a", null))
         {
             Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         }
 
-        http.DeleteAsync(server.BaseAddress + "/admin/behaviour").Result.Dispose();
-        using var ok = GetConfig("com.a", Authorization("HMAC", Secret, address));
+        (await http.DeleteAsync(server.BaseAddress + "/admin/behaviour")).Dispose();
+        using var ok = await GetConfig("com.a", Authorization("HMAC", Secret, address));
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
     }
 
