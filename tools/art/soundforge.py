@@ -61,8 +61,20 @@ def adsr(n, attack, decay, sustain, release, hold=None):
     return env
 
 
+def blep(t, dt):
+    """Band-limited step correction (polyBLEP): rounds the jumps of square and saw waves so their
+    upper harmonics do not fold back as whistles."""
+    if t < dt:
+        t /= dt
+        return t + t - t * t - 1.0
+    if t > 1.0 - dt:
+        t = (t - 1.0) / dt
+        return t * t + t + t + 1.0
+    return 0.0
+
+
 def osc(shape, freq, seconds, vibrato=(0.0, 0.0), duty=0.5, phase=0.0):
-    """A naive oscillator; freq is a number or a function of time in seconds."""
+    """An oscillator; freq is a number or a function of time in seconds."""
     n = int(seconds * RATE)
     out = []
     f_of_t = freq if callable(freq) else (lambda t, f=freq: f)
@@ -72,15 +84,16 @@ def osc(shape, freq, seconds, vibrato=(0.0, 0.0), duty=0.5, phase=0.0):
         f = f_of_t(t)
         if vd:
             f *= 1.0 + vd * math.sin(TAU * vr * t)
-        phase = (phase + f / RATE) % 1.0
+        dt = f / RATE
+        phase = (phase + dt) % 1.0
         if shape == "sine":
             v = math.sin(TAU * phase)
         elif shape == "square":
-            v = 1.0 if phase < duty else -1.0
+            v = (1.0 if phase < duty else -1.0) + blep(phase, dt) - blep((phase - duty) % 1.0, dt)
         elif shape == "tri":
             v = 4.0 * phase - 1.0 if phase < 0.5 else 3.0 - 4.0 * phase
         elif shape == "saw":
-            v = 2.0 * phase - 1.0
+            v = 2.0 * phase - 1.0 - blep(phase, dt)
         else:
             raise ValueError(shape)
         out.append(v)
@@ -622,11 +635,11 @@ SONGS = (
     Song("music_home_2", 23, 5, MAJOR, 92, [0, 5, 1, 4, 0, 5, 3, 4], "bell", "pulse", "calm", "arp",
          "home screen: music-box bells over plucked arpeggios"),
     Song("music_list_1", 37, 7, MAJOR, 118, [0, 3, 4, 3, 0, 3, 4, 0, 5, 3, 1, 4], "pluck", "walk", "beat", "stabs",
-         "level list: plucked melody with marimba off-beat chords and a light beat", 5),
+         "level list: plucked melody with marimba off-beat chords and a light beat", 4),
     Song("music_list_2", 41, 2, MAJOR, 108, [0, 4, 5, 2, 3, 0, 1, 4], "marimba", "pulse", "beat", "arp",
          "level list: bouncy marimba over plucked arpeggios"),
     Song("music_game_1", 53, 9, MINOR, 126, [0, 5, 2, 6, 0, 5, 2, 6, 3, 4, 0, 4], "chip", "octave", "drive", "arp",
-         "gameplay: chiptune pulse lead, octave bass and a driving beat"),
+         "gameplay: chiptune pulse lead, octave bass and a driving beat", 4),
     Song("music_game_2", 67, 3, MAJOR, 116, [0, 3, 0, 4, 5, 3, 1, 4, 0, 3, 4, 0], "square", "pulse", "beat", "stabs",
          "gameplay: square-wave lead with marimba chords and a steady beat", 4),
 )
