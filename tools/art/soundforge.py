@@ -539,9 +539,12 @@ def compose_melody(song):
                     target = min((7 * o for o in range(0, 3)), key=lambda d: abs(d - prev))
                 elif on in (0, 4):
                     cands = [t + 7 * o for t in chord_tones for o in (0, 1)]
-                    target = min(cands, key=lambda d: abs(d - prev) + rng.random() * 3)
+                    # near the last note, but pulled towards the middle of the range so the tune
+                    # does not creep up or down and stick at an edge
+                    target = min(cands, key=lambda d: abs(d - prev) + 0.5 * abs(d - 5) + rng.random() * 3)
                 else:
-                    target = prev + rng.choice((-2, -1, -1, 1, 1, 2))
+                    steps = (-2, -1, -1, 1) if prev > 7 else (-1, 1, 1, 2) if prev < 3 else (-2, -1, -1, 1, 1, 2)
+                    target = prev + rng.choice(steps)
                 target = max(0, min(11, target))
                 notes.append((bar, on, ln, target))
                 prev = target
