@@ -1,0 +1,137 @@
+using System.Globalization;
+using Grabline.Engine;
+
+namespace Grabline.Game.Monetization;
+
+/// <summary>
+/// The one doorway through which game code asks for adverts, outbound links and level analytics. It
+/// logs what it was asked, translates the request and forwards it.
+/// </summary>
+public sealed class Bridge : Component
+{
+    private static Bridge? mInstance;
+
+    static Bridge() => Runtime.OnReset(() => mInstance = null);
+
+    /// <summary>The container last given to <see cref="ShowCrossAds"/>.</summary>
+    public SceneObject? g_container;
+
+    /// <summary>The recorded bridge, or the first one in the scene.</summary>
+    public static Bridge instance
+    {
+        get
+        {
+            if (mInstance == null || mInstance.IsDestroyed)
+            {
+                mInstance = Scene.Current.FindObjectOfType<Bridge>()!;
+            }
+            return mInstance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (Scene.FindObjectsOfType<Bridge>().Count > 1)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        mInstance = this;
+        SceneObject.SurviveSceneLoads = true;
+    }
+
+    protected override void Start() => AdsManager.instance!.ShowBanner();
+
+    public void ShowInterstitial(InterstitialPosition showAtPosition)
+    {
+        var name = showAtPosition.ToString();
+        Log.Info(name);
+        AdsManager.instance!.ShowInterstitial(name, shown =>
+        {
+            if (shown)
+            {
+                Log.Info("Show Interstitial : " + name);
+            }
+            else
+            {
+                Log.Info("Failed callback Interstitial");
+            }
+        });
+    }
+
+    public void ShowInterstitial() => Log.Info("ShowInterstitial");
+
+    /// <summary>Asks for a rewarded video; <paramref name="e"/> runs only when the reward was earned.</summary>
+    public void ShowReward(Action e)
+    {
+        Log.Info("ShowReward");
+        AdsManager.instance!.ShowRewardedAd(earned =>
+        {
+            if (earned)
+            {
+                Log.Info("Rewarded OK");
+                e?.Invoke();
+            }
+            else
+            {
+                Log.Info("Rewarded Fail");
+            }
+        });
+    }
+
+    public void ShowBanner()
+    {
+        Log.Info("Show banner");
+        BridgeHooks.ShowWhiteImage?.Invoke();
+        AdsManager.instance!.ShowBanner();
+    }
+
+    public void HideBanner()
+    {
+        Log.Info("Hide banner");
+        BridgeHooks.HideWhiteImage?.Invoke();
+        AdsManager.instance!.HideBanner();
+    }
+
+    public void SendEventLoadLevel(int lv)
+    {
+        var t = LevelText(lv);
+        Log.Info("Load " + t);
+        LevelAnalytics.LogEvent("LevelLoaded_" + t);
+        LevelAnalytics.SetUserProperty("LevelLoaded", "lvl_" + t);
+    }
+
+    public void SendEventLevelComplete(int lv)
+    {
+        var t = LevelText(lv);
+        Log.Info("LevelComplete " + t);
+        LevelAnalytics.LogEvent("LevelComplete_" + t);
+        LevelAnalytics.SetUserProperty("LevelComplete", "lvl_" + t);
+        var token = BridgeSettings.settings.MilestoneToken(lv);
+        if (token != null)
+        {
+            AdjustController.SendEvent(token);
+        }
+    }
+
+    public void HideCrossAds() => Log.Info("HideCrossAds");
+
+    public bool isAvailableVideoAds() => true;
+
+    public void ReloadVideo()
+    {
+    }
+
+    public void OpenRate() => Device.OpenUrl(BridgeSettings.settings.StorePageUrl);
+    public void MoreGame() => Device.OpenUrl(BridgeSettings.settings.DeveloperPageUrl);
+    public void OpenInstagram() => Device.OpenUrl(BridgeSettings.settings.InstagramUrl);
+    public void Facebook() => Device.OpenUrl(BridgeSettings.settings.FacebookUrl);
+    public void Youtube() => Device.OpenUrl(BridgeSettings.settings.YoutubeUrl);
+    public void Twitter() => Device.OpenUrl(BridgeSettings.settings.TwitterUrl);
+
+    public void OnAdsOpen() => BridgeHooks.MuteMusicWhenAdsOpen?.Invoke();
+    public void OnAdsClose() => BridgeHooks.PlayMusicWhenAdsClose?.Invoke();
+
+    /// <summary>The level number as text, with a leading "0" below 10: 7 gives "07", 125 gives "125".</summary>
+    public static string LevelText(int lv) => (lv < 10 ? "0" : "") + lv.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,90 @@
+using Grabline.Engine;
+using Grabline.Game.Monetization;
+using Grabline.Game.Sdk.Analytics;
+using Grabline.Game.Sdk.Mediation;
+using Grabline.Platform;
+
+namespace Grabline.Game.Tests.Monetization;
+
+/// <summary>
+/// A fresh engine with its own data folder and captured log, a simulated ad network with test
+/// settings, and the advert components built the way the first scene builds them.
+/// </summary>
+public abstract class AdsFixture : IDisposable
+{
+    protected AdsFixture()
+    {
+        Scene = Runtime.Reset();
+        Host = new HeadlessHost(Scene);
+        DataDir = Path.Combine(Path.GetTempPath(), "grabline-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Device.PersistentDataPath = DataDir;
+        Log.SetSinks(LogLines);
+        ZVMaxSettings.settings = new ZVMaxSettings
+        {
+            maxSdkKey = "test-key",
+            androidInterstitialAdUnitId = "inter-unit",
+            androidRewardedAdUnitId = "rewarded-unit",
+            androidBannerAdUnitId = "banner-unit",
+        };
+        ZVAnalyticsManager.AdEvent += (action, type, sdk, placement) => AdEvents.Add($"{action}/{type}/{sdk}/{placement}");
+        ZVAnalyticsManager.DesignEventSimple += (id, _) => DesignEvents.Add(id);
+    }
+
+    protected Scene Scene { get; }
+    protected HeadlessHost Host { get; }
+    protected string DataDir { get; }
+    protected MemoryLogSink LogLines { get; } = new();
+    protected List<string> AdEvents { get; } = new();
+    protected List<string> DesignEvents { get; } = new();
+
+    /// <summary>Answers at once, fills every load, and leaves closing to the test.</summary>
+    protected static AdNetworkSettings QuickSettings(bool consentRegion = false) => new()
+    {
+        loadDelaySeconds = 0f,
+        initDelaySeconds = 0f,
+        fillRate = 1.0,
+        interstitialSeconds = 5f,
+        rewardedSeconds = 15f,
+        bannerRefreshSeconds = 1000f,
+        consentRegion = consentRegion,
+    };
+
+    protected AdNetwork Network => AdNetwork.Instance;
+
+    /// <summary>The mediation back end, started and with its ad units set up.</summary>
+    protected void StartMediation(AdNetworkSettings? settings = null)
+    {
+        AdNetwork.Configure(settings ?? QuickSettings());
+        new SceneObject("ZVMax").AddComponent<ZVMax>();
+        ZVMediation.Init(() => { });
+        Host.Step();
+        ZVMediation.InitAds();
+        Host.Frames(2);
+    }
+
+    protected AdsManager StartAdsManager()
+    {
+        var manager = new SceneObject("AdsManager").AddComponent<AdsManager>();
+        Host.Step();
+        return manager;
+    }
+
+    protected bool Logged(string message) => LogLines.Lines.Any(l => l.EndsWith("] " + message, StringComparison.Ordinal));
+
+    protected int CountLogged(string message) => LogLines.Lines.Count(l => l.EndsWith("] " + message, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        Log.SetSinks(new ConsoleLogSink());
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}
