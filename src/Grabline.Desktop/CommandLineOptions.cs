@@ -39,6 +39,9 @@ public sealed class CommandLineOptions
     /// <summary>A built-in scene to run instead of the game (developer use: "test").</summary>
     public string? SceneName { get; set; }
 
+    /// <summary>How the simulated ad network behaves: "simulated" (the settings asset), "instant" or "none".</summary>
+    public string? AdsMode { get; set; }
+
     public static readonly List<CommandLineOption> Table =
     [
         new("--data-dir", "DIR", "folder for saved progress, the log and records (default: " + UserDataFolder.DescribeDefault() + ")",
@@ -56,6 +59,8 @@ public sealed class CommandLineOptions
             (o, v) => o.Replay = RequireNonEmpty("--replay", v)),
         new("--scene", "NAME", "run a built-in developer scene instead of the game (test)",
             (o, v) => o.SceneName = DeveloperScenes.Check(RequireNonEmpty("--scene", v))),
+        new("--ads", "MODE", "simulated ad network: instant (fills at once, closes itself), none (never fills) or simulated (default)",
+            (o, v) => o.AdsMode = ParseAdsMode(v)),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     ];
 
@@ -131,6 +136,11 @@ public sealed class CommandLineOptions
     }
 
     private static CommandLineOption? Find(string name) => Table.FirstOrDefault(o => o.Name == name);
+
+    private static string ParseAdsMode(string? value) =>
+        Grabline.Platform.AdNetworkSettings.Modes.Contains(value)
+            ? value!
+            : throw new CommandLineException($"--ads needs instant, none or simulated, not '{Printable(value ?? "")}'");
 
     public static string RequireNonEmpty(string option, string? value) =>
         string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{option} needs a non-empty value") : value;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Grabline.Engine;
+using Grabline.Platform;
 
 namespace Grabline.Desktop;
 
@@ -59,6 +60,7 @@ public sealed class GameHost : IDisposable
 
         store = SqliteKeyValueStore.Open(Path.Combine(DataFolder, SqliteKeyValueStore.DefaultFileName));
         Scene = Runtime.Reset(store);
+        AdNetwork.Configure(AdNetworkSettings.Load().ApplyMode(Options.AdsMode ?? "simulated"));
         Device.Initialize(store, DataFolder, typeof(GameHost).Assembly);
         Device.LaunchesBrowser = true;
         Device.Quitting += RequestStop;

@@ -17,6 +17,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames needs a whole number", "--frames", "-1")]
     [InlineData("--frames needs a whole number", "--frames=99999999999")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--ads needs instant, none or simulated", "--ads", "sometimes")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir", "")]
     public void AMistakeIsOneLineOnStandardErrorAndExitCode2(string message, params string[] args)
     {

@@ -70,6 +70,23 @@ public abstract class AdsFixture : IDisposable
         return manager;
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, waiting (not sleeping) for replies that
+    /// other threads hand to the main thread.
+    /// </summary>
+    protected void RunUntilAnswered(Func<bool> condition, double timeoutSeconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Host.Step();
+        while (!condition())
+        {
+            var left = TimeSpan.FromSeconds(timeoutSeconds) - clock.Elapsed;
+            Assert.True(left > TimeSpan.Zero, "timed out waiting for the condition");
+            MainThreadQueue.WaitForWork(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            Host.Step();
+        }
+    }
+
     protected bool Logged(string message) => LogLines.Lines.Any(l => l.EndsWith("] " + message, StringComparison.Ordinal));
 
     protected int CountLogged(string message) => LogLines.Lines.Count(l => l.EndsWith("] " + message, StringComparison.Ordinal));
