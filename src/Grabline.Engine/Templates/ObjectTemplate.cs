@@ -50,41 +50,48 @@ public sealed class ObjectTemplate
         return InstantiateInto(scene, parent, keepWorldPosition, position, rotation, null);
     }
 
-    /// <summary>Builds the copy in <paramref name="scene"/>; <paramref name="built"/> (when given) learns where each component came from.</summary>
+    /// <summary>
+    /// Builds the copy in <paramref name="scene"/>; <paramref name="built"/> (when given) learns where each
+    /// component came from. With <paramref name="asleep"/> no component ever wakes (for a scene that is
+    /// only looked at: the validator and the template writer).
+    /// </summary>
     internal SceneObject InstantiateInto(Scene scene, Transform? parent, bool keepWorldPosition, Vector3? position, float? rotation,
-        Dictionary<Component, (ObjectTemplate Template, string JsonPath)>? built)
+        Dictionary<Component, (ObjectTemplate Template, string JsonPath)>? built, bool asleep = false)
     {
         var pending = new List<Action>();
         SceneObject? root = null;
-        using (scene.BeginConstruction())
+        var construction = scene.BeginConstruction();
+        try
         {
-            try
+            var builder = new Builder(scene, pending, built);
+            root = builder.BuildTemplate(this, keepWorldPosition ? null : parent, null);
+            if (position is { } p)
             {
-                var builder = new Builder(scene, pending, built);
-                root = builder.BuildTemplate(this, keepWorldPosition ? null : parent, null);
-                if (position is { } p)
-                {
-                    root.Transform.LocalPosition = p;
-                }
-                if (rotation is { } r)
-                {
-                    root.Transform.LocalRotation = r;
-                }
-                if (keepWorldPosition && parent != null)
-                {
-                    root.Transform.SetParent(parent, keepWorldPosition: true);
-                }
-                foreach (var set in pending)
-                {
-                    set();
-                }
+                root.Transform.LocalPosition = p;
             }
-            catch
+            if (rotation is { } r)
             {
-                // Nothing half-built wakes.
-                SceneObject.DestroyImmediate(root);
-                throw;
+                root.Transform.LocalRotation = r;
             }
+            if (keepWorldPosition && parent != null)
+            {
+                root.Transform.SetParent(parent, keepWorldPosition: true);
+            }
+            foreach (var set in pending)
+            {
+                set();
+            }
+        }
+        catch
+        {
+            // Nothing half-built wakes.
+            SceneObject.DestroyImmediate(root);
+            construction.Dispose();
+            throw;
+        }
+        if (!asleep)
+        {
+            construction.Dispose();
         }
         return root;
     }

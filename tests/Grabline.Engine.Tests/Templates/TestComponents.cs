@@ -65,6 +65,7 @@ public sealed class TplProbe : Component
 
     public float value;
     public TplProbe? other;
+    [NotAuthored]
     public string? seenAtAwake;
 
     protected override void Awake()
