@@ -29,6 +29,12 @@ public abstract class Tween
     public bool IsComplete { get; private set; }
     public Action? Completed { get; private set; }
 
+    /// <summary>The end value is an offset from the start value.</summary>
+    public bool IsRelative { get; private set; }
+
+    /// <summary>Plays from the end value back to the value the target had when <see cref="From"/> was called.</summary>
+    public bool IsFrom { get; private set; }
+
     public Tween SetEase(Ease ease)
     {
         EaseType = ease;
@@ -52,6 +58,29 @@ public abstract class Tween
     public Tween SetId(string id)
     {
         Id = id;
+        return this;
+    }
+
+    /// <summary>Makes the end value an offset from the start value. Set it before <see cref="From"/>.</summary>
+    public Tween SetRelative(bool relative = true)
+    {
+        IsRelative = relative;
+        return this;
+    }
+
+    /// <summary>
+    /// Plays backwards: the target jumps to the end value now and tweens to the value it has now. Move,
+    /// rotate, scale and alpha tweens support it.
+    /// </summary>
+    public Tween From()
+    {
+        if (!started && !IsFrom)
+        {
+            IsFrom = true;
+            started = true;
+            Begin();
+            Apply(Easing.Evaluate(EaseType, 0f));
+        }
         return this;
     }
 

@@ -15,17 +15,23 @@ internal abstract class TransformTween : Tween
 
 internal sealed class MoveTween : TransformTween
 {
-    private readonly Vector3 to;
+    private readonly Vector3 end;
     private readonly bool local;
     private Vector3 from;
+    private Vector3 to;
 
     public MoveTween(Transform target, Vector3 to, float duration, bool local) : base(target, duration)
     {
-        this.to = to;
+        end = to;
         this.local = local;
     }
 
-    protected override void Begin() => from = local ? Transform.LocalPosition : Transform.Position;
+    protected override void Begin()
+    {
+        var now = local ? Transform.LocalPosition : Transform.Position;
+        var target = IsRelative ? now + end : end;
+        (from, to) = IsFrom ? (target, now) : (now, target);
+    }
 
     protected override void Apply(float t)
     {
@@ -44,17 +50,23 @@ internal sealed class MoveTween : TransformTween
 /// <summary>Moves one world axis (0 x, 1 y) only.</summary>
 internal sealed class MoveAxisTween : TransformTween
 {
-    private readonly float to;
+    private readonly float end;
     private readonly int axis;
     private float from;
+    private float to;
 
     public MoveAxisTween(Transform target, int axis, float to, float duration) : base(target, duration)
     {
         this.axis = axis;
-        this.to = to;
+        end = to;
     }
 
-    protected override void Begin() => from = axis == 0 ? Transform.Position.X : Transform.Position.Y;
+    protected override void Begin()
+    {
+        var now = axis == 0 ? Transform.Position.X : Transform.Position.Y;
+        var target = IsRelative ? now + end : end;
+        (from, to) = IsFrom ? (target, now) : (now, target);
+    }
 
     protected override void Apply(float t)
     {
@@ -66,25 +78,36 @@ internal sealed class MoveAxisTween : TransformTween
 
 internal sealed class RotateTween : TransformTween
 {
-    private readonly float to;
+    private readonly float end;
     private readonly bool local;
     private float from;
+    private float delta;
 
     public RotateTween(Transform target, float toDegrees, float duration, bool local) : base(target, duration)
     {
-        to = toDegrees;
+        end = toDegrees;
         this.local = local;
     }
 
     protected override void Begin()
     {
-        from = local ? Transform.LocalRotation : Transform.Rotation;
+        var now = local ? Transform.LocalRotation : Transform.Rotation;
+        float to;
+        if (IsRelative)
+        {
+            // A relative turn is taken as given, so +360 spins once.
+            to = now + end;
+            (from, to) = IsFrom ? (to, now) : (now, to);
+            delta = to - from;
+            return;
+        }
+        (from, to) = IsFrom ? (end, now) : (now, end);
+        // The short way round, as a rotation to an orientation is expected to turn.
+        delta = ((to - from) % 360f + 540f) % 360f - 180f;
     }
 
     protected override void Apply(float t)
     {
-        // The short way round, as a rotation to an orientation is expected to turn.
-        var delta = ((to - from) % 360f + 540f) % 360f - 180f;
         var v = from + delta * t;
         if (local)
         {
@@ -99,15 +122,21 @@ internal sealed class RotateTween : TransformTween
 
 internal sealed class ScaleTween : TransformTween
 {
-    private readonly Vector3 to;
+    private readonly Vector3 end;
     private Vector3 from;
+    private Vector3 to;
 
     public ScaleTween(Transform target, Vector3 to, float duration) : base(target, duration)
     {
-        this.to = to;
+        end = to;
     }
 
-    protected override void Begin() => from = Transform.LocalScale;
+    protected override void Begin()
+    {
+        var now = Transform.LocalScale;
+        var target = IsRelative ? now + end : end;
+        (from, to) = IsFrom ? (target, now) : (now, target);
+    }
 
     protected override void Apply(float t) => Transform.LocalScale = Vector3.Lerp(from, to, t);
 }
@@ -115,18 +144,24 @@ internal sealed class ScaleTween : TransformTween
 internal sealed class AlphaTween : Tween
 {
     private readonly IColorHolder holder;
-    private readonly float to;
+    private readonly float end;
     private float from;
+    private float to;
 
     public AlphaTween(IColorHolder holder, float to, float duration) : base(holder, duration)
     {
         this.holder = holder;
-        this.to = to;
+        end = to;
     }
 
     protected override bool TargetAlive => holder is not Component c || !c.IsDestroyed;
 
-    protected override void Begin() => from = holder.Color.a;
+    protected override void Begin()
+    {
+        var now = holder.Color.a;
+        var target = IsRelative ? now + end : end;
+        (from, to) = IsFrom ? (target, now) : (now, target);
+    }
 
     protected override void Apply(float t)
     {

@@ -1,0 +1,121 @@
+namespace Grabline.Engine;
+
+/// <summary>
+/// Checks content before a player meets it: a template must load (format, types, references), fields
+/// marked <see cref="RequiredAttribute"/> must be set, and components that implement
+/// <see cref="IValidatable"/> check themselves. The level tooling and the content tests run it over every
+/// template, so a content error fails the build.
+/// </summary>
+public static class TemplateValidator
+{
+    /// <summary>Every problem with the template at <paramref name="resourcePath"/>; empty when it is fine.</summary>
+    public static IReadOnlyList<ContentProblem> Validate(string resourcePath)
+    {
+        var problems = new List<ContentProblem>();
+        var template = Resources.TryLoad(resourcePath, problems);
+        if (template == null)
+        {
+            return problems;
+        }
+        var built = new Dictionary<Component, (ObjectTemplate Template, string JsonPath)>();
+        SceneObject root;
+        try
+        {
+            // A scene of its own that never wakes: nothing the components do when alive runs.
+            root = template.InstantiateInto(new Scene(), null, false, null, null, built, asleep: true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problems.Add(new ContentProblem(ResourcePath.Display(resourcePath), 0, "", "cannot be instantiated: " + e.Message));
+            return problems;
+        }
+        foreach (var (component, (from, jsonPath)) in built)
+        {
+            var objectPath = ObjectPath.Of(component.SceneObject, root) ?? component.Name;
+            var file = ResourcePath.Display(from.Path);
+            var what = $"{component.GetType().Name} on \"{objectPath}\"" + (from == template ? "" : $" in \"{resourcePath}\"");
+            Check(component, component.GetType(), new ValidationContext(problems, file, from.Source, jsonPath, objectPath, what), "");
+        }
+        return problems;
+    }
+
+    /// <summary>Every template under content/Resources/<paramref name="folder"/> (all of them for ""), by resource path.</summary>
+    public static IReadOnlyDictionary<string, IReadOnlyList<ContentProblem>> ValidateFolder(string folder)
+    {
+        var root = Path.GetFullPath(ContentPaths.Resources);
+        var dir = folder.Length == 0 ? root : ResourcePath.FileOf(folder, "");
+        var results = new SortedDictionary<string, IReadOnlyList<ContentProblem>>(StringComparer.Ordinal);
+        if (!Directory.Exists(dir))
+        {
+            return results;
+        }
+        foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            var resourcePath = relative[..^".json".Length];
+            results[resourcePath] = Validate(resourcePath);
+        }
+        return results;
+    }
+
+    /// <summary>Every problem with the settings asset at <paramref name="resourcePath"/> read as a <typeparamref name="T"/>.</summary>
+    public static IReadOnlyList<ContentProblem> ValidateSettings<T>(string resourcePath) where T : class, new()
+    {
+        var problems = new List<ContentProblem>();
+        string file;
+        try
+        {
+            file = ResourcePath.FileOf(resourcePath);
+        }
+        catch (ContentException e)
+        {
+            return e.Problems;
+        }
+        var value = SettingsReader.TryRead(typeof(T), resourcePath, file, problems);
+        if (value != null)
+        {
+            var display = ResourcePath.Display(resourcePath);
+            var source = JsonSource.Parse(display, File.ReadAllBytes(file), new List<ContentProblem>());
+            Check(value, typeof(T), new ValidationContext(problems, display, source, "$", ObjectPath.Root, typeof(T).Name), "");
+        }
+        return problems;
+    }
+
+    private static void Check(object instance, Type type, ValidationContext context, string prefix)
+    {
+        foreach (var m in AuthoredMember.Of(type))
+        {
+            var value = m.Get(instance);
+            var name = prefix + m.Name;
+            if (m.Required && IsEmpty(value))
+            {
+                context.Error(name, "is required but left empty");
+                continue;
+            }
+            var memberType = Nullable.GetUnderlyingType(m.Type) ?? m.Type;
+            if (value != null && ValueReader.IsPlainObject(memberType))
+            {
+                Check(value, memberType, context, name + ".");
+            }
+        }
+        if (prefix.Length == 0 && instance is IValidatable validatable)
+        {
+            try
+            {
+                validatable.Validate(context);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                context.Error($"its own check failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private static bool IsEmpty(object? value) => value switch
+    {
+        null => true,
+        string s => s.Length == 0,
+        System.Collections.ICollection c => c.Count == 0,
+        _ => false,
+    };
+}
