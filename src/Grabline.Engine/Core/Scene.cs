@@ -44,6 +44,9 @@ public sealed class Scene
     public PointerInput Input { get; }
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Raised whenever an object changes parent (physics uses it to find each collider's body again).</summary>
+    internal int HierarchyVersion { get; set; }
+
     /// <summary>The window's (or the headless host's) size in pixels.</summary>
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;

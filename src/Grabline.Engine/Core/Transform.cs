@@ -226,11 +226,13 @@ public sealed class Transform
             Position = worldPos;
         }
         Version++;
+        SceneObject.Scene.HierarchyVersion++;
         SceneObject.OnParentChanged();
     }
 
     internal void DetachForDestroy()
     {
+        SceneObject.Scene.HierarchyVersion++;
         if (Parent != null)
         {
             Parent.children.Remove(this);
