@@ -19,51 +19,51 @@ internal static class SweptCircle
         switch (fixture.Shape)
         {
             case CircleShape circle:
-            {
-                var c = Collider.ToNumerics(body.GetWorldPoint(circle.Position));
-                var r = radius + circle.Radius;
-                if (Vector2.DistanceSquared(origin, c) <= r * r)
                 {
-                    t = 0;
+                    var c = Collider.ToNumerics(body.GetWorldPoint(circle.Position));
+                    var r = radius + circle.Radius;
+                    if (Vector2.DistanceSquared(origin, c) <= r * r)
+                    {
+                        t = 0;
+                    }
+                    else
+                    {
+                        t = RayCircle(origin, dir, c, r);
+                    }
+                    if (float.IsInfinity(t))
+                    {
+                        return false;
+                    }
+                    var centre = origin + dir * t;
+                    normal = SafeNormal(centre - c, -dir);
+                    point = c + normal * circle.Radius;
+                    return true;
                 }
-                else
-                {
-                    t = RayCircle(origin, dir, c, r);
-                }
-                if (float.IsInfinity(t))
-                {
-                    return false;
-                }
-                var centre = origin + dir * t;
-                normal = SafeNormal(centre - c, -dir);
-                point = c + normal * circle.Radius;
-                return true;
-            }
             case PolygonShape poly:
-            {
-                Span<Vector2> v = stackalloc Vector2[poly.Vertices.Count];
-                for (var i = 0; i < v.Length; i++)
                 {
-                    v[i] = Collider.ToNumerics(body.GetWorldPoint(poly.Vertices[i]));
+                    Span<Vector2> v = stackalloc Vector2[poly.Vertices.Count];
+                    for (var i = 0; i < v.Length; i++)
+                    {
+                        v[i] = Collider.ToNumerics(body.GetWorldPoint(poly.Vertices[i]));
+                    }
+                    return CastSegments(v, closed: true, origin, dir, radius + poly.Radius, out t, out point, out normal);
                 }
-                return CastSegments(v, closed: true, origin, dir, radius + poly.Radius, out t, out point, out normal);
-            }
             case EdgeShape edge:
-            {
-                Span<Vector2> v = stackalloc Vector2[2];
-                v[0] = Collider.ToNumerics(body.GetWorldPoint(edge.Vertex1));
-                v[1] = Collider.ToNumerics(body.GetWorldPoint(edge.Vertex2));
-                return CastSegments(v, closed: false, origin, dir, radius + edge.Radius, out t, out point, out normal);
-            }
-            case ChainShape chain:
-            {
-                var v = new Vector2[chain.Vertices.Count];
-                for (var i = 0; i < v.Length; i++)
                 {
-                    v[i] = Collider.ToNumerics(body.GetWorldPoint(chain.Vertices[i]));
+                    Span<Vector2> v = stackalloc Vector2[2];
+                    v[0] = Collider.ToNumerics(body.GetWorldPoint(edge.Vertex1));
+                    v[1] = Collider.ToNumerics(body.GetWorldPoint(edge.Vertex2));
+                    return CastSegments(v, closed: false, origin, dir, radius + edge.Radius, out t, out point, out normal);
                 }
-                return CastSegments(v, closed: false, origin, dir, radius + chain.Radius, out t, out point, out normal);
-            }
+            case ChainShape chain:
+                {
+                    var v = new Vector2[chain.Vertices.Count];
+                    for (var i = 0; i < v.Length; i++)
+                    {
+                        v[i] = Collider.ToNumerics(body.GetWorldPoint(chain.Vertices[i]));
+                    }
+                    return CastSegments(v, closed: false, origin, dir, radius + chain.Radius, out t, out point, out normal);
+                }
         }
         return false;
     }
