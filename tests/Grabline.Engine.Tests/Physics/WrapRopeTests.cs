@@ -1,0 +1,154 @@
+using System.Numerics;
+using Grabline.Engine;
+
+namespace Grabline.Engine.Tests.Physics;
+
+public class WrapRopeTests
+{
+    [Fact]
+    public void DraggedPastAPostTheArmBendsAtItsCornerAndLetsGoWhenDraggedBack()
+    {
+        var rig = new ArmRig(new Vector2(-3, -3));
+        var wrap = ArmRig.Post("post", Vector2.Zero);
+
+        rig.DragThrough(4, new Vector2(3, -3), new Vector2(3, 3));
+
+        Assert.Equal(2, rig.Rope.Pieces.Count);
+        var bend = rig.Rope.Pieces[1];
+        Assert.Same(wrap, bend.FrontBand.Parent);
+        Assert.True(Vector2.Distance(new Vector2(0.5f, -0.5f), bend.FrontBand.Position2D) < 0.05f, $"{bend.FrontBand}");
+        Assert.Same(wrap, rig.Rope.Pieces[0].BackBand.Parent);
+        Assert.Same(rig.Wrist, bend.BackBand.Parent);
+        Assert.Equal(rig.Wrist.Transform.Position, bend.BackBand.Position);
+        Assert.Equal(2, rig.Rope.Transform.ChildCount);
+        Assert.Empty(rig.BlockedSpans());
+
+        rig.DragThrough(4, new Vector2(3, -3));
+
+        var only = Assert.Single(rig.Rope.Pieces);
+        Assert.Same(rig.Rope.SceneObject, only.FrontBand.Parent);
+        Assert.Same(rig.Wrist, only.BackBand.Parent);
+        Assert.Equal(1, rig.Rope.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void DraggedOverThreePostsTheArmGainsOnePiecePerPostInOrder()
+    {
+        var rig = new ArmRig(new Vector2(-4, 0));
+        var triangle = new[] { new Vector2(-0.3f, -0.2f), new Vector2(0.3f, -0.2f), new Vector2(0, 0.3f) };
+        var a = ArmRig.Post("A", new Vector2(-2, 2), triangle);
+        var b = ArmRig.Post("B", new Vector2(0, 2.6f), triangle);
+        var c = ArmRig.Post("C", new Vector2(2, 2), triangle);
+
+        rig.DragThrough(5, new Vector2(-4, 4), new Vector2(4, 4), new Vector2(4, -0.5f));
+
+        Assert.Equal(new[] { rig.Rope.SceneObject, a, b, c }, rig.Rope.Pieces.Select(p => p.FrontBand.Parent));
+        Assert.Equal(rig.Rope.Pieces, rig.Rope.Transform.Children.Select(t => t.SceneObject.GetComponent<RopePiece>()));
+        var apexes = new[] { new Vector2(-2, 2.3f), new Vector2(0, 2.9f), new Vector2(2, 2.3f) };
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(Vector2.Distance(apexes[i], rig.Rope.Pieces[i + 1].FrontBand.Position2D) < 0.05f, $"{rig.Rope.Pieces[i + 1].FrontBand}");
+            Assert.Same(rig.Rope.Pieces[i + 1].FrontBand.Parent, rig.Rope.Pieces[i].BackBand.Parent);
+        }
+        Assert.Empty(rig.BlockedSpans());
+
+        // Retracing the path unwraps in reverse order, down to the first piece.
+        rig.DragThrough(5, new Vector2(4, 4), new Vector2(-4, 4), new Vector2(-4, 0.5f));
+        Assert.Single(rig.Rope.Pieces);
+    }
+
+    public static TheoryData<string, int, bool> FastTurns => new()
+    {
+        { "slow turn, 150 steps", 150, false },
+        { "six physics steps", 6, false },
+        { "seven physics steps", 7, false },
+        { "four frames, moved by its transform", 4, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FastTurns))]
+    public void AWholeTurnAroundAPostWrapsAllFourCornersHoweverFast(string name, int steps, bool byTransform)
+    {
+        var rig = new ArmRig(new Vector2(0, -3));
+        var wrap = ArmRig.Post("post", Vector2.Zero);
+        var radius = 1.6f;
+        var start = new Vector2(1, -1) * radius / MathF.Sqrt(2);
+        rig.DragThrough(4, start);
+
+        var turn = Enumerable.Range(1, steps)
+            .Select(i => -MathF.PI / 4 + i * 2 * MathF.PI / steps)
+            .Select(a => new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius)
+            .ToArray();
+        if (byTransform)
+        {
+            foreach (var p in turn)
+            {
+                rig.Hand.Transform.Position = new Vector3(p, 0);
+                rig.Host.Step();
+            }
+        }
+        else
+        {
+            rig.DragThrough(2 * MathF.PI * radius / (steps * 0.02f), turn);
+        }
+
+        Assert.True(Vector2.Distance(start, rig.HandPosition) < 0.01f, name);
+        Assert.Equal(5, rig.Rope.Pieces.Count);
+        Assert.All(rig.Rope.Pieces.Skip(1), p => Assert.Same(wrap, p.FrontBand.Parent));
+        var corners = rig.Bends().Skip(1).Select(v => (MathF.Sign(v.X), MathF.Sign(v.Y)));
+        Assert.Equal(new[] { (1, -1), (1, 1), (-1, 1), (-1, -1) }, corners);
+        Assert.Empty(rig.BlockedSpans());
+    }
+
+    [Fact]
+    public void AnObstacleMovedOntoTheArmIsWrappedAndBandPointsFollowTheirObstacle()
+    {
+        var rig = new ArmRig(new Vector2(0, -3));
+        rig.DragThrough(4, new Vector2(0, 3));
+        var wrap = ArmRig.Post("gate", new Vector2(-3, 0));
+        rig.Host.Frames(2);
+        Assert.Single(rig.Rope.Pieces);
+
+        // A mover slides the post across the arm's span in one frame.
+        wrap.Transform.Parent!.Position = new Vector3(0.2f, 0, 0);
+        rig.Host.Frames(2);
+        Assert.True(rig.Rope.Pieces.Count > 1);
+        Assert.True(rig.BlockedSpans().Count == 0, string.Join("; ", rig.Bends()) + " | " + string.Join("; ", rig.BlockedSpans()));
+
+        var bend = rig.Rope.Pieces[1];
+        var before = bend.FrontBand.Position;
+        wrap.Transform.Parent!.Position += new Vector3(0.1f, 0, 0);
+        Assert.Equal(before.X + 0.1f, bend.FrontBand.Position.X, 3);
+    }
+
+    [Fact]
+    public void DisabledForSurgeryTheArmRebuildsFromTheLivePiecesWhenEnabled()
+    {
+        var rig = new ArmRig(new Vector2(-4, 0));
+        var triangle = new[] { new Vector2(-0.3f, -0.2f), new Vector2(0.3f, -0.2f), new Vector2(0, 0.3f) };
+        ArmRig.Post("A", new Vector2(-2, 2), triangle);
+        ArmRig.Post("B", new Vector2(0, 2.6f), triangle);
+        ArmRig.Post("C", new Vector2(2, 2), triangle);
+        rig.DragThrough(5, new Vector2(-4, 4), new Vector2(4, 4), new Vector2(4, -0.5f));
+        Assert.Equal(4, rig.Rope.Pieces.Count);
+
+        // Cut back to the first two pieces, the first one's back band on the wrist.
+        rig.Rope.Enabled = false;
+        var first = rig.Rope.Pieces[0];
+        first.BackBand.Attach(rig.Wrist);
+        for (var i = rig.Rope.Transform.ChildCount - 1; i >= 2; i--)
+        {
+            SceneObject.Destroy(rig.Rope.Transform.GetChild(i).SceneObject);
+        }
+        rig.Rope.Enabled = true;
+
+        Assert.Equal(2, rig.Rope.Pieces.Count);
+        rig.Host.Frames(2);
+        Assert.Equal(rig.Rope.Pieces.Count, rig.Rope.Transform.ChildCount);
+        Assert.Same(rig.Wrist, rig.Rope.Pieces[^1].BackBand.Parent);
+        Assert.Empty(rig.BlockedSpans());
+        var mesh = rig.Rope.Mesh!;
+        Assert.Equal(rig.Rope.Pieces.Count + 1, mesh.StripPoints.Count);
+        Assert.Equal(rig.Wrist.Transform.Position, mesh.StripPoints[^1]);
+    }
+}
