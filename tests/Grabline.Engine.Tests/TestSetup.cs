@@ -1,2 +1,0 @@
-// Tests share the current scene and other engine statics, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
