@@ -135,14 +135,18 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
             }
         }
 
+        // The writer may have gone on past the last line read, and may have died between two writes.
         using var store = SqliteKeyValueStore.Open(StorePath);
         Assert.True(store.IsPersistent);
         var round = store.GetInt("round");
-        Assert.InRange(round, lastRound, lastRound + 1);
-        Assert.Equal(round + 0.5f, store.GetFloat("half"));
-        for (var r = round; r > round - 10; r--)
+        Assert.True(round >= lastRound, $"round {round} in the file, {lastRound} reported written");
+        Assert.Contains(store.GetFloat("half"), new[] { round + 0.5f, round - 0.5f });
+        for (var slot = 0; slot < 10; slot++)
         {
-            Assert.Equal("round " + r, store.GetString("text" + (r % 10)));
+            var text = store.GetString("text" + slot);
+            var written = int.Parse(text["round ".Length..]);
+            Assert.Equal(slot, written % 10);
+            Assert.InRange(written, round - 10, round);
         }
         Assert.DoesNotContain(log.Lines, l => l.Contains("damaged", StringComparison.Ordinal));
     }
