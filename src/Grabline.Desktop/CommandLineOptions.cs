@@ -42,6 +42,9 @@ public sealed class CommandLineOptions
     /// <summary>How the simulated ad network behaves: "simulated" (the settings asset), "instant" or "none".</summary>
     public string? AdsMode { get; set; }
 
+    /// <summary>Base address of the publisher's service (remote configuration and tracking); null keeps the settings'.</summary>
+    public string? ConfigUrl { get; set; }
+
     public static readonly List<CommandLineOption> Table =
     [
         new("--data-dir", "DIR", "folder for saved progress, the log and records (default: " + UserDataFolder.DescribeDefault() + ")",
@@ -61,8 +64,22 @@ public sealed class CommandLineOptions
             (o, v) => o.SceneName = DeveloperScenes.Check(RequireNonEmpty("--scene", v))),
         new("--ads", "MODE", "simulated ad network: instant (fills at once, closes itself), none (never fills) or simulated (default)",
             (o, v) => o.AdsMode = ParseAdsMode(v)),
+        new("--config-url", "URL", "base address of the publisher service (default from the settings, http://127.0.0.1:5087)",
+            (o, v) => o.ConfigUrl = ParseServiceAddress("--config-url", v)),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     ];
+
+    /// <summary>An absolute http or https address with no query or fragment, without its trailing "/".</summary>
+    public static string ParseServiceAddress(string option, string? value)
+    {
+        if (Uri.TryCreate(value, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment) && string.IsNullOrEmpty(uri.UserInfo))
+        {
+            return value!.TrimEnd('/');
+        }
+        throw new CommandLineException($"{option} needs an http:// or https:// address such as http://127.0.0.1:5087, not '{Printable(value ?? "")}'");
+    }
 
     /// <summary>"WxH" with both sides from 64 to 16384.</summary>
     public static (int Width, int Height) ParseSize(string option, string? value)

@@ -64,6 +64,7 @@ public sealed class GameHost : IDisposable
         Device.Initialize(store, DataFolder, typeof(GameHost).Assembly);
         Device.LaunchesBrowser = true;
         Device.Quitting += RequestStop;
+        Grabline.Game.Sdk.RemoteConfig.ZVAPISettings.CommandLineBaseAddress = Options.ConfigUrl;
         Log.Info($"Grabline {Device.Version} started{(IsHeadless ? " headless" : "")}; data folder {DataFolder}");
 
         BuildFirstScene(Scene);

@@ -19,6 +19,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--ads needs instant, none or simulated", "--ads", "sometimes")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir", "")]
+    [InlineData("--config-url needs an http:// or https:// address", "--config-url", "ftp://127.0.0.1/")]
+    [InlineData("--config-url needs an http:// or https:// address", "--config-url", "127.0.0.1:5087")]
+    [InlineData("--config-url needs an http:// or https:// address", "--config-url=http://127.0.0.1:5087/?x=1")]
     public void AMistakeIsOneLineOnStandardErrorAndExitCode2(string message, params string[] args)
     {
         var (code, stdout, stderr) = ProgramRun.Run(["--data-dir", dataDir, .. args]);
@@ -28,6 +31,24 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(message, line);
         Assert.Empty(stdout);
         Assert.Empty(Directory.EnumerateFileSystemEntries(dataDir));
+    }
+
+    [Fact]
+    public void TheConfigUrlBecomesThePublisherServicesBaseAddress()
+    {
+        var options = CommandLineOptions.Parse(["--config-url", "http://127.0.0.1:6010/", "--data-dir", dataDir, "--headless"]);
+        Assert.Equal("http://127.0.0.1:6010", options.ConfigUrl);
+
+        using var host = new GameHost(options);
+        try
+        {
+            host.Start();
+            Assert.Equal("http://127.0.0.1:6010", Grabline.Game.Sdk.RemoteConfig.ZVAPISettings.settings.baseAddress);
+        }
+        finally
+        {
+            Grabline.Game.Sdk.RemoteConfig.ZVAPISettings.CommandLineBaseAddress = null;
+        }
     }
 
     [Fact]

@@ -1,28 +1,21 @@
-using System.Text.Json;
 using Grabline.Engine;
 
 namespace Grabline.Game.Sdk;
 
-/// <summary>Reads an SDK settings asset (a JSON file under content/Resources) by its resource name.</summary>
+/// <summary>Reads an SDK settings asset by its resource name, falling back to built-in defaults.</summary>
 internal static class SettingsAsset
 {
-    private static readonly JsonSerializerOptions options = new()
+    /// <summary>The asset's values, or null (with a warning) when it is missing or malformed.</summary>
+    public static T? Load<T>(string resourcePath) where T : class, new()
     {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
-    /// <summary>The asset's values, or null (with a warning) when it is missing or unreadable.</summary>
-    public static T? Load<T>(string resourcePath) where T : class
-    {
-        var path = Path.Combine(ContentPaths.Resources, resourcePath + ".json");
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), options);
+            return Resources.LoadSettings<T>(resourcePath);
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        catch (ContentException e)
         {
-            Log.Warning($"Settings asset \"{resourcePath}\" could not be read ({e.GetType().Name}); using built-in defaults.");
+            // Problems name the file, the place and what was expected, never a field's value.
+            Log.Warning($"Settings asset \"{resourcePath}\" not used, built-in defaults apply: {e.Message}");
             return null;
         }
     }

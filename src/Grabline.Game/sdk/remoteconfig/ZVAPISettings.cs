@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Grabline.Engine;
 
 namespace Grabline.Game.Sdk.RemoteConfig;
@@ -43,7 +42,15 @@ public sealed class ZVAPISettings
 
     public static ZVAPISettings Load()
     {
-        var loaded = SettingsAsset.Load<ZVAPISettings>(ResourcePath) ?? new ZVAPISettings();
+        // A copy: the asset's own instance is shared through the resource cache.
+        var asset = SettingsAsset.Load<ZVAPISettings>(ResourcePath) ?? new ZVAPISettings();
+        var loaded = new ZVAPISettings
+        {
+            version = asset.version,
+            baseAddress = asset.baseAddress,
+            signingSecret = asset.signingSecret,
+            requestTimeout = asset.requestTimeout,
+        };
         var secret = Environment.GetEnvironmentVariable(SecretVariable);
         if (!string.IsNullOrEmpty(secret))
         {
