@@ -103,6 +103,24 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(first, Identifier());
     }
 
+    [Fact]
+    public void TheReadmeDocumentsEveryOption()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Grabline.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
+
+        var missing = CommandLineOptions.Table
+            .Select(o => o.Argument == null ? o.Name : o.Name + " " + o.Argument)
+            .Where(usage => !readme.Contains("`" + usage + "`", StringComparison.Ordinal))
+            .ToList();
+        Assert.True(missing.Count == 0, "README.md's option table lacks: " + string.Join(", ", missing));
+    }
+
     [Theory]
     [InlineData(2)]  // SIGINT
     [InlineData(15)] // SIGTERM
