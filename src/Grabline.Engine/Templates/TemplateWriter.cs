@@ -50,6 +50,10 @@ public static class TemplateWriter
             {
                 return instance;
             }
+            if (obj.Name.Length == 0 || obj.Name.Contains('/'))
+            {
+                throw new InvalidOperationException($"object \"{obj.Name}\" cannot be written: a name must not be empty or contain '/'");
+            }
             var json = new JsonObject { ["name"] = obj.Name };
             if (obj.Tag != "Untagged")
             {

@@ -53,7 +53,7 @@ public sealed class TplAll : Component
     public float Speed2 { get; set; }
 
     [Authored]
-    private int secret;
+    private int secret = 0;
 
     public int Secret => secret;
 }
