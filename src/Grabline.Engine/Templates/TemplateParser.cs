@@ -40,7 +40,8 @@ internal sealed class TemplateParser
         var display = ResourcePath.Display(resourcePath);
         if (!File.Exists(file))
         {
-            problems.Add(new ContentProblem(display, 0, "", "no such template under content/Resources"));
+            var hint = resourcePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? " (a resource path has no extension)" : "";
+            problems.Add(new ContentProblem(display, 0, "", "no such template under content/Resources" + hint));
             return null;
         }
         if (loading.Contains(file))

@@ -123,7 +123,7 @@ public sealed class TemplateLoadTests : IDisposable
     public void TwoInstancesAreIndependentCopiesWithTheirOwnReferences()
     {
         content.Write("Props/pair", """
-        { "name": "R", "components": [{ "TplProbe": { "value": 1, "other": "Kid" } }], "children": [
+        { "name": "R", "components": [{ "TplProbe": { "value": 1, "other": "Kid" } }, { "TplAll": { "names": ["a"], "settings": { "level": 2 } } }], "children": [
             { "name": "Kid", "components": [{ "TplProbe": { "value": 2 } }] }
         ] }
         """);
@@ -139,7 +139,11 @@ public sealed class TemplateLoadTests : IDisposable
         Assert.Same(b.Transform.Find("Kid")!.SceneObject, bProbe.other!.SceneObject);
         aProbe.other.value = 99;
         a.Transform.LocalPosition = new Vector3(5, 5, 0);
+        a.GetComponent<TplAll>()!.names.Add("b");
+        a.GetComponent<TplAll>()!.settings.level = 3;
         Assert.Equal(2f, bProbe.other.value);
+        Assert.Equal(new[] { "a" }, b.GetComponent<TplAll>()!.names);
+        Assert.Equal(2, b.GetComponent<TplAll>()!.settings.level);
         Assert.Equal(Vector3.Zero, b.Transform.LocalPosition);
         Assert.Equal(2f, template.Instantiate().GetComponent<TplProbe>()!.other!.value);
     }
@@ -151,12 +155,31 @@ public sealed class TemplateLoadTests : IDisposable
         var parent = new SceneObject("P");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
 
+        parent.Transform.LocalRotation = 90f;
+
         var local = Resources.Instantiate("Props/dot", parent.Transform);
         var world = Resources.Instantiate("Props/dot", parent.Transform, keepWorldPosition: true);
+        var placed = Resources.Load("Props/dot").Instantiate(new Vector3(-4, 2, 0), 30f, parent.Transform);
 
-        Assert.Equal((parent.Transform, new Vector3(11, 0, 0)), (local.Transform.Parent, local.Transform.Position));
-        Assert.Equal((parent.Transform, new Vector3(1, 0, 0)), (world.Transform.Parent, world.Transform.Position));
+        Assert.Equal((parent.Transform, new Vector3(10, 1, 0)), (local.Transform.Parent, Round(local.Transform.Position)));
+        Assert.Equal((parent.Transform, new Vector3(1, 0, 0)), (world.Transform.Parent, Round(world.Transform.Position)));
+        Assert.Equal((parent.Transform, new Vector3(-4, 2, 0), 30f), (placed.Transform.Parent, Round(placed.Transform.Position), MathF.Round(placed.Transform.Rotation, 3)));
         Assert.Equal("Dot", local.Name);
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+
+    [Fact]
+    public void ATemplateCanBeAVariantOfAnother()
+    {
+        content.Write("Common/Hand", """{ "name": "Hand", "components": [{ "TplProbe": { "value": 1 } }], "children": [{ "name": "Wrist" }] }""");
+        content.Write("Common/RedHand", """{ "template": "Common/Hand", "overrides": { ".": { "TplProbe": { "value": 2, "other": "." } } } }""");
+
+        var red = Resources.Instantiate("Common/RedHand");
+
+        Assert.Equal(("Hand", 2f), (red.Name, red.GetComponent<TplProbe>()!.value));
+        Assert.Same(red.GetComponent<TplProbe>(), red.GetComponent<TplProbe>()!.other);
+        Assert.NotNull(red.Transform.Find("Wrist"));
     }
 
     [Fact]
