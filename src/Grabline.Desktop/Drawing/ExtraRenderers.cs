@@ -7,6 +7,15 @@ internal static class ExtraRenderers
 {
     public static void Draw(SceneDrawer drawer, Renderer renderer, float alpha)
     {
+        if (renderer is SkeletonAnimation figure)
+        {
+            foreach (var pose in figure.ComputePose())
+            {
+                var c = pose.Color;
+                c.a *= alpha;
+                drawer.DrawWorldPicture(pose.Sprite, pose.Position, pose.Size, pose.Rotation, pose.FlipX, c);
+            }
+        }
     }
 
     public static void DrawGraphic(SceneDrawer drawer, Graphic graphic)

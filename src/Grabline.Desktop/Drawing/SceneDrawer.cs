@@ -134,6 +134,10 @@ internal sealed class SceneDrawer : IDisposable
         }
     }
 
+    /// <summary>A picture centred on a world point, sized in world units, rotated in world degrees.</summary>
+    internal void DrawWorldPicture(Sprite? sprite, Vector2 worldCenter, Vector2 worldSize, float rotation, bool flipX, Color color) =>
+        DrawPicture(sprite, ToScreen(new Vector3(worldCenter, 0f)), worldSize.X * pixelsPerUnit, worldSize.Y * pixelsPerUnit, -rotation, flipX, false, color);
+
     private void DrawSprite(SpriteRenderer s, float alpha)
     {
         var t = s.Transform;

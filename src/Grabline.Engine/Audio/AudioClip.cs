@@ -4,7 +4,7 @@ namespace Grabline.Engine;
 /// A sound by name under content/Audio ("button" finds button.wav or button.ogg), with its length read
 /// from the file so the game knows how long it plays even with no sound card.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : INamedAsset
 {
     private static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
 

@@ -10,7 +10,7 @@ namespace Grabline.Engine;
 /// "pixelsPerUnit" and a nine-slice "border" [left, bottom, right, top] in pixels.
 /// One instance per name; a name with no file still works (drawn as a placeholder).
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : INamedAsset
 {
     public const float DefaultPixelsPerUnit = 100f;
     private const int PlaceholderPixels = 100;

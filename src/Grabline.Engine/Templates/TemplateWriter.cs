@@ -331,6 +331,7 @@ public static class TemplateWriter
             case Color c: return ColorValue(c);
             case LayerMask mask: return Mask(mask);
             case Enum e: return EnumValue(e, type);
+            case INamedAsset asset: return JsonValue.Create(asset.Name);
         }
         if (ObjectReference.IsReferenceType(type))
         {

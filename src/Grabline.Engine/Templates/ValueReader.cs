@@ -153,6 +153,19 @@ internal sealed class ValueReader
         {
             return ReadLayerMask(e, path);
         }
+        if (typeof(INamedAsset).IsAssignableFrom(type))
+        {
+            if (e.ValueKind != JsonValueKind.String)
+            {
+                return Fail(path, $"expected the name of a {type.Name} (a string)");
+            }
+            var find = type.GetMethod("Get", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static, [typeof(string)]);
+            if (find == null)
+            {
+                return Fail(path, $"{type.Name} cannot be found by name");
+            }
+            return find.Invoke(null, [e.GetString()]);
+        }
         if (ObjectReference.IsReferenceType(type))
         {
             if (Resolve == null)
