@@ -35,6 +35,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     private Vector2 pointerStart;
     private Vector2 contentStart;
     private Vector2 previousPosition;
+    private Vector2 lastFramePosition;
     private bool dragging;
     private bool hasPrevious;
 
@@ -165,14 +166,16 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     /// <summary>The pointer in the viewport's local space.</summary>
-    private Vector2 LocalPointer(PointerEventData e)
+    private Vector2 LocalPointer(PointerEventData e) => LocalPointer(e, e.position);
+
+    private Vector2 LocalPointer(PointerEventData e, Vector2 screen)
     {
         var cam = e.pressEventCamera ?? Scene.MainCamera;
         if (cam == null)
         {
             return Vector2.Zero;
         }
-        var local = ViewRect.Transform.InverseTransformPoint(cam.ScreenToWorldPoint(e.position));
+        var local = ViewRect.Transform.InverseTransformPoint(cam.ScreenToWorldPoint(screen));
         return new Vector2(local.X, local.Y);
     }
 
@@ -184,7 +187,8 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         }
         velocity = Vector2.Zero;
         dragging = true;
-        pointerStart = LocalPointer(eventData);
+        // From the press, not from where the drag threshold was crossed, so the content stays under the finger.
+        pointerStart = LocalPointer(eventData, eventData.pressPosition);
         contentStart = content.anchoredPosition;
     }
 
@@ -299,11 +303,12 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
             }
             content.anchoredPosition = position;
         }
-        if (dragging && inertia && hasPrevious)
+        if (dragging && inertia)
         {
-            var fresh = (content.anchoredPosition - previousPosition) / dt;
+            var fresh = (content.anchoredPosition - lastFramePosition) / dt;
             velocity = Vector2.Lerp(velocity, fresh, Math.Min(1f, dt * 10f));
         }
+        lastFramePosition = content.anchoredPosition;
         NotifyIfMoved();
     }
 
