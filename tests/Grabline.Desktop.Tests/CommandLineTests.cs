@@ -22,6 +22,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--config-url needs an http:// or https:// address", "--config-url", "ftp://127.0.0.1/")]
     [InlineData("--config-url needs an http:// or https:// address", "--config-url", "127.0.0.1:5087")]
     [InlineData("--config-url needs an http:// or https:// address", "--config-url=http://127.0.0.1:5087/?x=1")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "540")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x960")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size=540x-960")]
+    [InlineData("--scene knows test, not 'menu'", "--scene", "menu")]
+    [InlineData("--screenshot needs a value", "--screenshot")]
     public void AMistakeIsOneLineOnStandardErrorAndExitCode2(string message, params string[] args)
     {
         var (code, stdout, stderr) = ProgramRun.Run(["--data-dir", dataDir, .. args]);

@@ -10,7 +10,7 @@ internal sealed class ProgramRun : IDisposable
     private readonly List<string> stderr = new();
     private readonly object gate = new();
 
-    private ProgramRun(IEnumerable<string> args)
+    private ProgramRun(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -19,6 +19,10 @@ internal sealed class ProgramRun : IDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Grabline.dll"));
         foreach (var a in args)
@@ -58,6 +62,11 @@ internal sealed class ProgramRun : IDisposable
     }
 
     public static ProgramRun Start(params string[] args) => new(args);
+
+    /// <summary>Starts the program with extra environment variables (a display, software GL).</summary>
+    public static ProgramRun StartWith(IReadOnlyDictionary<string, string> environment, params string[] args) => new(args, environment);
+
+    public bool HasExited => process.HasExited;
 
     /// <summary>Runs to the end (at most a minute) and returns the exit code.</summary>
     public static (int ExitCode, string[] Stdout, string[] Stderr) Run(params string[] args)

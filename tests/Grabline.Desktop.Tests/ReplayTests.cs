@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Numerics;
+using Grabline.Engine;
+
+namespace Grabline.Desktop.Tests;
+
+/// <summary>Recorded pointer input drives a run with no window, frame for frame.</summary>
+public sealed class ReplayTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("grabline-replay-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    /// <summary>A press on the test scene's hand, a drag to (x, y) in screen pixels, a release.</summary>
+    private string WriteDrag(float x, float y, float dt = 1f / 60f)
+    {
+        var start = new Vector2(270, 480 + 0.5f * 96); // the hand, at world (0, -0.5)
+        var lines = new List<string> { PointerRecording.Header };
+        void Frame(bool down, Vector2 p) => lines.Add(string.Create(CultureInfo.InvariantCulture, $"{dt:R} {(down ? 1 : 0)} {p.X:R} {p.Y:R} -1"));
+        Frame(false, start);
+        Frame(true, start);
+        for (var i = 1; i <= 10; i++)
+        {
+            Frame(true, Vector2.Lerp(start, new Vector2(x, y), i / 10f));
+        }
+        Frame(false, new Vector2(x, y));
+        Frame(false, new Vector2(x, y));
+        var path = Path.Combine(folder, "drag.rec");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    [Fact]
+    public void AReplayMovesTheDraggedObjectWhereTheRecordedPointerWentAndEndsWithTheRecording()
+    {
+        var recording = WriteDrag(270 + 96, 480 + 2.5f * 96);
+
+        var (code, stdout, stderr) = ProgramRun.Run("--data-dir", folder, "--scene", "test", "--headless", "--replay", recording);
+
+        Assert.Equal(0, code);
+        Assert.Empty(stderr);
+        Assert.Contains("[info] Test object dropped at (1.00, -2.50)", stdout);
+        Assert.Contains("[info] Grabline stopped after 14 frames.", stdout);
+    }
+
+    [Fact]
+    public void RecordingAReplayWritesTheSameInputBack()
+    {
+        var recording = WriteDrag(100, 700);
+        var again = Path.Combine(folder, "again.rec");
+
+        var (code, _, _) = ProgramRun.Run("--data-dir", folder, "--scene", "test", "--headless", "--replay", recording, "--record", again);
+
+        Assert.Equal(0, code);
+        Assert.Equal(File.ReadAllLines(recording), File.ReadAllLines(again));
+    }
+
+    [Theory]
+    [InlineData("not a recording\n", "is not a pointer recording")]
+    [InlineData(PointerRecording.Header + "\n0.016 1 10 10\n", "line 2: expected")]
+    [InlineData(PointerRecording.Header + "\nNaN 1 10 10 -1\n", "line 2: expected")]
+    [InlineData(PointerRecording.Header + "\n0.016 2 10 10 -1\n", "line 2: expected")]
+    public void ABrokenRecordingIsOneClearLineAndExitCode2(string content, string message)
+    {
+        var path = Path.Combine(folder, "broken.rec");
+        File.WriteAllText(path, content);
+
+        var (code, _, stderr) = ProgramRun.Run("--data-dir", folder, "--headless", "--replay", path);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, Assert.Single(stderr));
+    }
+}

@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Grabline.Engine;
+
+namespace Grabline.Desktop.Tests;
+
+/// <summary>
+/// The real program in a real window on a virtual display: what it draws, and that mouse input sent to
+/// the window reaches the game. Each run draws the built-in test scene for a few seconds at most.
+/// </summary>
+public sealed partial class WindowTests : IDisposable
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "grabline-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests()
+    {
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private ProgramRun Start(params string[] args) =>
+        ProgramRun.StartWith(VirtualDisplay.Shared.Environment, ["--data-dir", Path.Combine(folder, "data"), "--scene", "test", .. args]);
+
+    /// <summary>Where the test scene's camera (half height 5, at the origin) puts a world point in the 540x960 window.</summary>
+    private static Vector2 ToScreen(Vector2 world)
+    {
+        var pixelsPerUnit = Height / 10f;
+        return new Vector2(Width / 2f + world.X * pixelsPerUnit, Height / 2f - world.Y * pixelsPerUnit);
+    }
+
+    [WindowFact]
+    public void TheTestSceneShowsItsPicturesTitleAndButtonWhereTheyBelong()
+    {
+        var shot = Path.Combine(folder, "shot.png");
+        using var run = Start("--frames", "20", "--screenshot", shot);
+        Assert.Equal(0, run.WaitForExit());
+        Assert.Contains(run.Stdout, l => l.Contains("Screenshot written", StringComparison.Ordinal));
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((Width, Height), (png.Width, png.Height));
+
+        // Not blank: the background, and plenty of other colours on top of it.
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < Height; y += 8)
+        {
+            for (var x = 0; x < Width; x += 8)
+            {
+                var (r, g, b, _) = png[x, y];
+                colours.Add((r, g, b));
+            }
+        }
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours: the frame looks blank");
+        AssertColour(png, new Vector2(10, 500), (217, 237, 255), "background");
+
+        var apple = ToScreen(TestScene.ApplePosition);
+        Assert.True(png[(int)apple.X, (int)apple.Y] is { R: > 170, G: < 110, B: < 130 }, $"no red apple at {apple}: {png[(int)apple.X, (int)apple.Y]}");
+        var bomb = ToScreen(TestScene.BombPosition);
+        Assert.True(png[(int)bomb.X, (int)bomb.Y] is { R: < 110, G: < 80, B: < 140 }, $"no dark bomb at {bomb}: {png[(int)bomb.X, (int)bomb.Y]}");
+
+        // The button: 520x170 reference units at half scale, its centre 260 units above the bottom.
+        var buttonCenterY = Height - TestScene.ButtonY * 0.5f;
+        var left = Width / 2f - TestScene.ButtonSize.X * 0.25f;
+        AssertColour(png, new Vector2(left + 20, buttonCenterY), Bytes(TestScene.ButtonColor), "button");
+        AssertColour(png, new Vector2(left - 20, buttonCenterY), (217, 237, 255), "left of the button");
+        Assert.True(CountNear(png, new Rect(Width / 2 - 60, (int)buttonCenterY - 25, 120, 50), (255, 255, 255)) > 100, "no white label on the button");
+
+        // The title: dark letters and a red word in the band 130 reference units below the top.
+        var title = new Rect(60, 30, Width - 120, 70);
+        Assert.True(CountNear(png, title, Bytes(new Color(0.1f, 0.15f, 0.3f))) > 300, "no dark title text");
+        Assert.True(CountNear(png, title, (224, 64, 64)) > 100, "no red word in the title");
+    }
+
+    [WindowFact]
+    public void AMouseDragSentToTheWindowMovesTheHandAndTheRecordingReplaysItHeadless()
+    {
+        var recording = Path.Combine(folder, "drag.rec");
+        using var run = Start("--frames", "600", "--record", recording);
+        var window = WaitForWindow(run);
+        var from = ToScreen(TestScene.HandStart);
+        var to = ToScreen(new Vector2(1.5f, -3f));
+
+        XDoTool("mousemove", "--window", window, Px(from.X), Px(from.Y), "mousedown", "1");
+        for (var i = 1; i <= 8; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / 8f);
+            Thread.Sleep(50);
+            XDoTool("mousemove", "--window", window, Px(p.X), Px(p.Y));
+        }
+        Thread.Sleep(100);
+        XDoTool("mouseup", "1");
+
+        Assert.True(run.WaitForStdout("Test object dropped at", 10_000), "the drag did not reach the game:\n" + string.Join("\n", run.Stdout));
+        var dropped = DropLine(run.Stdout);
+        var at = ParseDrop(dropped);
+        Assert.True(Vector2.Distance(at, new Vector2(1.5f, -3f)) < 0.1f, $"dropped at {at}");
+        Stop(run);
+
+        // The same input, played back with no window, ends the same way.
+        var (code, stdout, _) = ProgramRun.Run("--data-dir", Path.Combine(folder, "data"), "--scene", "test", "--headless", "--replay", recording);
+        Assert.Equal(0, code);
+        Assert.Equal(dropped, DropLine(stdout));
+    }
+
+    [WindowFact]
+    public void AClickOnTheButtonRunsItsActionAndTheGameRunsWithoutASoundCard()
+    {
+        using var run = Start("--frames", "600");
+        var window = WaitForWindow(run);
+        var button = new Vector2(Width / 2f - 80, Height - TestScene.ButtonY * 0.5f);
+
+        Click(window, button);
+        Assert.True(run.WaitForStdout("Test button clicked 1", 10_000), "the click did not reach the button");
+        Click(window, new Vector2(20, 20));
+        Click(window, button);
+        Assert.True(run.WaitForStdout("Test button clicked 2", 10_000), "the second click did not reach the button");
+        Stop(run);
+
+        Assert.DoesNotContain(run.Stdout, l => l.Contains("Test button clicked 3", StringComparison.Ordinal));
+        // With or without a sound card the run goes on; without one it says so once.
+        Assert.True(run.Stdout.Count(l => l.Contains("No audio device", StringComparison.Ordinal)) <= 1);
+    }
+
+    /// <summary>A press and release a tenth of a second apart, as a person clicks (the window samples the button once a frame).</summary>
+    private static void Click(string window, Vector2 at)
+    {
+        XDoTool("mousemove", "--window", window, Px(at.X), Px(at.Y), "mousedown", "1");
+        Thread.Sleep(100);
+        XDoTool("mouseup", "1");
+        Thread.Sleep(50);
+    }
+
+    private static string DropLine(IEnumerable<string> lines) =>
+        lines.Single(l => l.Contains("Test object dropped at", StringComparison.Ordinal));
+
+    private static Vector2 ParseDrop(string line)
+    {
+        var m = DropPattern().Match(line);
+        Assert.True(m.Success, line);
+        return new Vector2(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    [GeneratedRegex(@"dropped at \((-?[0-9.]+), (-?[0-9.]+)\)")]
+    private static partial Regex DropPattern();
+
+    private static void Stop(ProgramRun run)
+    {
+        if (!run.HasExited)
+        {
+            kill(run.Id, 15);
+        }
+        Assert.Equal(0, run.WaitForExit(15_000));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Waits until the program's window is mapped and drawing; returns its X window id.</summary>
+    private static string WaitForWindow(ProgramRun run)
+    {
+        Assert.True(run.WaitForStdout("started", 30_000), "the program did not start");
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Assert.False(run.HasExited, "the program ended early:\n" + string.Join("\n", run.Stdout));
+            var (code, output) = XDoToolOutput("search", "--onlyvisible", "--pid", run.Id.ToString(CultureInfo.InvariantCulture));
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (code == 0 && id != null)
+            {
+                // A few frames for the first draw and the event loop.
+                Thread.Sleep(300);
+                return id.Trim();
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("the window did not appear");
+    }
+
+    private static void XDoTool(params string[] args)
+    {
+        var (code, output) = XDoToolOutput(args);
+        Assert.True(code == 0, "xdotool " + string.Join(' ', args) + " failed: " + output);
+    }
+
+    private static (int Code, string Output) XDoToolOutput(params string[] args)
+    {
+        var tool = VirtualDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("xdotool is not installed (bash tools/install-deps.sh installs it)");
+        var start = new ProcessStartInfo(tool)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["DISPLAY"] = VirtualDisplay.Shared.Name;
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    private static (byte, byte, byte) Bytes(Color c) => ((byte)(c.r * 255 + 0.5f), (byte)(c.g * 255 + 0.5f), (byte)(c.b * 255 + 0.5f));
+
+    private readonly record struct Rect(int X, int Y, int W, int H);
+
+    private static int CountNear(PngImage png, Rect area, (byte R, byte G, byte B) colour, int tolerance = 40)
+    {
+        var n = 0;
+        for (var y = area.Y; y < area.Y + area.H; y++)
+        {
+            for (var x = area.X; x < area.X + area.W; x++)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (Math.Abs(r - colour.R) + Math.Abs(g - colour.G) + Math.Abs(b - colour.B) <= tolerance)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static void AssertColour(PngImage png, Vector2 at, (byte R, byte G, byte B) expected, string what)
+    {
+        var (r, g, b, _) = png[(int)at.X, (int)at.Y];
+        var distance = Math.Abs(r - expected.R) + Math.Abs(g - expected.G) + Math.Abs(b - expected.B);
+        Assert.True(distance <= 24, $"{what} at {at}: expected {expected}, got ({r}, {g}, {b})");
+    }
+}
