@@ -35,7 +35,7 @@ public static class ComponentTypes
             }
             if (found.Count == 0)
             {
-                error = $"unknown component type \"{name}\"";
+                error = $"unknown component type \"{name}\"" + Suggest.Closest(name, bySimpleName!.Keys);
                 return null;
             }
             if (found.Count > 1)

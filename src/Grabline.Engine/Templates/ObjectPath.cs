@@ -12,6 +12,11 @@ public static class ObjectPath
 {
     public const string Root = ".";
 
+    public const string NameRule = "a name must not be empty, contain '/', or end with ']'";
+
+    /// <summary>Whether paths can name an object called <paramref name="name"/>.</summary>
+    public static bool IsValidName(string name) => name.Length > 0 && !name.Contains('/') && !name.EndsWith(']');
+
     /// <summary>Splits a path into (name, index among same-named siblings); null with a reason when malformed.</summary>
     public static List<(string Name, int Index)>? Parse(string path, out string? error)
     {

@@ -143,7 +143,7 @@ internal sealed class TemplateParser
                     break;
                 default:
                     var hint = !isInstance || (p.Name != "components" && p.Name != "children")
-                        ? $" (expected one of {string.Join(", ", allowed)})"
+                        ? Suggest.Closest(p.Name, allowed) is { Length: > 0 } close ? close : $" (expected one of {string.Join(", ", allowed)})"
                         : "; a template instance changes its objects through \"overrides\"";
                     Problem(at, $"unknown key \"{p.Name}\"{hint}");
                     break;
@@ -180,9 +180,9 @@ internal sealed class TemplateParser
         {
             return null;
         }
-        if (name.Length == 0 || name.Contains('/'))
+        if (!ObjectPath.IsValidName(name))
         {
-            Problem(at, "a name must not be empty or contain '/'");
+            Problem(at, ObjectPath.NameRule);
             return null;
         }
         return name;

@@ -50,9 +50,9 @@ public static class TemplateWriter
             {
                 return instance;
             }
-            if (obj.Name.Length == 0 || obj.Name.Contains('/'))
+            if (!ObjectPath.IsValidName(obj.Name))
             {
-                throw new InvalidOperationException($"object \"{obj.Name}\" cannot be written: a name must not be empty or contain '/'");
+                throw new InvalidOperationException($"object \"{obj.Name}\" cannot be written: {ObjectPath.NameRule}");
             }
             var json = new JsonObject { ["name"] = obj.Name };
             if (obj.Tag != "Untagged")
@@ -131,10 +131,10 @@ public static class TemplateWriter
             {
                 var c = live.Components[i];
                 var b = baseline.Components[i];
-                string? Compare(object target, Type type) =>
-                    Reference(target, type, instanceRoot) is { } inside ? "i:" + inside : "o:" + Reference(target, type, outer);
+                JsonNode? Compare(object target, Type type) => JsonValue.Create(
+                    Reference(target, type, instanceRoot) is { } inside ? "i:" + inside.Compact : "o:" + Reference(target, type, outer)?.Compact);
                 var liveCompare = Fields(c, Compare);
-                var baseCompare = Fields(b, (target, type) => "i:" + Reference(target, type, baseRoot));
+                var baseCompare = Fields(b, (target, type) => JsonValue.Create("i:" + Reference(target, type, baseRoot)?.Compact));
                 var type = c.GetType();
                 var fields = Diff(type, liveCompare, baseCompare, Fields(c, OuterPath));
                 if (fields.Count > 0)
@@ -200,8 +200,8 @@ public static class TemplateWriter
             return true;
         }
 
-        private string? OuterPath(object target, Type type) =>
-            Reference(target, type, outer) ?? throw new InvalidOperationException(
+        private JsonNode? OuterPath(object target, Type type) =>
+            Reference(target, type, outer) is { } r ? RefNode(r) : throw new InvalidOperationException(
                 $"a field references {Describe(target)}, which is outside the tree under \"{outer.Name}\" being written");
 
         private static string Describe(object target) => target switch
@@ -237,7 +237,7 @@ public static class TemplateWriter
     private static JsonArray Vector(Vector3 v, float defaultZ) => v.Z == defaultZ ? new JsonArray(v.X, v.Y) : new JsonArray(v.X, v.Y, v.Z);
 
     /// <summary>The path of a reference target from <paramref name="root"/>, with the component part where needed; null when outside.</summary>
-    private static string? Reference(object target, Type fieldType, SceneObject root)
+    private static RefParts? Reference(object target, Type fieldType, SceneObject root)
     {
         var obj = target switch
         {
@@ -252,13 +252,13 @@ public static class TemplateWriter
         }
         if (target is not Component component)
         {
-            return path;
+            return new RefParts(path, null, 0);
         }
         var components = obj.Components;
         var firstOfField = components.FirstOrDefault(fieldType.IsInstanceOfType);
         if (firstOfField == component)
         {
-            return path;
+            return new RefParts(path, null, 0);
         }
         var type = component.GetType();
         var index = 0;
@@ -273,10 +273,10 @@ public static class TemplateWriter
                 index++;
             }
         }
-        return path + ":" + ComponentTypes.NameOf(type) + (index > 0 ? $"[{index}]" : "");
+        return new RefParts(path, ComponentTypes.NameOf(type), index);
     }
 
-    private static JsonObject Fields(object instance, Func<object, Type, string?> reference)
+    private static JsonObject Fields(object instance, Func<object, Type, JsonNode?> reference)
     {
         var json = new JsonObject();
         foreach (var m in AuthoredMember.Of(instance.GetType()))
@@ -307,7 +307,7 @@ public static class TemplateWriter
         }
     }
 
-    private static JsonNode? Value(object? value, Type type, Func<object, Type, string?> reference, int depth)
+    private static JsonNode? Value(object? value, Type type, Func<object, Type, JsonNode?> reference, int depth)
     {
         if (depth > 32)
         {
@@ -335,7 +335,7 @@ public static class TemplateWriter
         }
         if (ObjectReference.IsReferenceType(type))
         {
-            return JsonValue.Create(reference(value, type));
+            return reference(value, type);
         }
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
         {
@@ -367,6 +367,30 @@ public static class TemplateWriter
             return json;
         }
         throw new InvalidOperationException($"fields of type {ValueReader.Describe(type)} cannot be written");
+    }
+
+    /// <summary>A reference as the file has it: "path:Type[i]", or the long form when a name in the path has a ':' of its own.</summary>
+    private static JsonNode RefNode(RefParts r)
+    {
+        if (!r.Path.Contains(':'))
+        {
+            return JsonValue.Create(r.Compact)!;
+        }
+        var json = new JsonObject { ["ref"] = r.Path };
+        if (r.Type != null)
+        {
+            json["type"] = r.Type;
+        }
+        if (r.Index > 0)
+        {
+            json["index"] = r.Index;
+        }
+        return json;
+    }
+
+    private readonly record struct RefParts(string Path, string? Type, int Index)
+    {
+        public string Compact => Type == null ? Path : Path + ":" + Type + (Index > 0 ? "[" + Index.ToString(CultureInfo.InvariantCulture) + "]" : "");
     }
 
     private static JsonNode ColorValue(Color c)

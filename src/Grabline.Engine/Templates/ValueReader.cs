@@ -60,8 +60,7 @@ internal sealed class ValueReader
 
     public static string UnknownField(Type type, string name)
     {
-        var close = AuthoredMember.Of(type).FirstOrDefault(m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase));
-        return close != null ? $"unknown field \"{name}\" on {type.Name} (did you mean \"{close.Name}\"?)" : $"unknown field \"{name}\" on {type.Name}";
+        return $"unknown field \"{name}\" on {type.Name}" + Suggest.Closest(name, AuthoredMember.Of(type).Select(m => m.Name));
     }
 
     public bool TryRead(JsonElement e, Type type, object? current, string path, out object? value)

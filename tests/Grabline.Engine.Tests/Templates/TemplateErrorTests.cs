@@ -17,7 +17,11 @@ public sealed class TemplateErrorTests : IDisposable
     [InlineData("{ \"name\": \"R\", \"components\": [\"TplTwin\"] }",
         "component type \"TplTwin\" is ambiguous")]
     [InlineData("{ \"name\": \"R\",\n \"components\": [{ \"TplProbe\": {\n \"valu\": 1 } }] }",
-        "Bad/t.json line 3, $.components[0].TplProbe.valu: unknown field \"valu\" on TplProbe")]
+        "Bad/t.json line 3, $.components[0].TplProbe.valu: unknown field \"valu\" on TplProbe (did you mean \"value\"?)")]
+    [InlineData("{ \"name\": \"R\", \"components\": [\"TplProbee\"] }",
+        "$.components[0]: unknown component type \"TplProbee\" (did you mean \"TplProbe\"?)")]
+    [InlineData("{ \"name\": \"R\", \"childern\": [] }", "$.childern: unknown key \"childern\" (did you mean \"children\"?)")]
+    [InlineData("{ \"name\": \"R\", \"children\": [{ \"name\": \"Saw[1]\" }] }", "$.children[0].name: a name must not be empty, contain '/', or end with ']'")]
     [InlineData("{ \"name\": \"R\", \"components\": [{ \"TplProbe\": {\n \"other\": \"Nobody\" } }] }",
         "Bad/t.json line 2, $.components[0].TplProbe.other: no object at \"Nobody\" in this template")]
     [InlineData("{ \"name\": \"R\", \"components\": [{ \"TplProbe\": { \"other\": \"Kid\" } }], \"children\": [{ \"name\": \"Kid\" }] }",

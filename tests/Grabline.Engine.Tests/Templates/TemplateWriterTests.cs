@@ -109,6 +109,26 @@ public sealed class TemplateWriterTests : IDisposable
     }
 
     [Fact]
+    public void ReferencesToObjectsWithAColonInTheirNameAreWrittenInTheLongForm()
+    {
+        var root = new SceneObject("Root");
+        var odd = new SceneObject("Step: 1", root.Transform);
+        odd.AddComponent<TplPaint>();
+        var second = odd.AddComponent<TplProbe>();
+        var all = root.AddComponent<TplAll>();
+        all.target = odd;
+        all.anyComponent = second;
+
+        var json = TemplateWriter.ToJson(root);
+        content.Write("Props/odd", json);
+        var copy = Resources.Instantiate("Props/odd").GetComponent<TplAll>()!;
+
+        Assert.Contains("\"target\": { \"ref\": \"Step: 1\" }", json);
+        Assert.Same(copy.Transform.Find("Step: 1")!.SceneObject, copy.target);
+        Assert.IsType<TplProbe>(copy.anyComponent);
+    }
+
+    [Fact]
     public void AReferenceOutOfTheWrittenTreeIsAnError()
     {
         var root = new SceneObject("Root");
