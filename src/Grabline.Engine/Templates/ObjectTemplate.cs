@@ -64,7 +64,7 @@ public sealed class ObjectTemplate
         try
         {
             var builder = new Builder(scene, pending, built);
-            root = builder.BuildTemplate(this, keepWorldPosition ? null : parent, null);
+            root = builder.BuildTemplate(this, keepWorldPosition ? null : parent);
             if (position is { } p)
             {
                 root.Transform.LocalPosition = p;
@@ -112,7 +112,7 @@ public sealed class ObjectTemplate
         }
 
         /// <summary>Builds <paramref name="template"/>'s tree; its own references resolve from its root.</summary>
-        public SceneObject BuildTemplate(ObjectTemplate template, Transform? parent, TemplateNode? instanceNode)
+        public SceneObject BuildTemplate(ObjectTemplate template, Transform? parent)
         {
             SceneObject? root = null;
             root = BuildNode(template, template.Root, parent, () => root!);
@@ -125,7 +125,7 @@ public sealed class ObjectTemplate
             SceneObject obj;
             if (node.Nested != null)
             {
-                obj = BuildTemplate(node.Nested, parent, node);
+                obj = BuildTemplate(node.Nested, parent);
                 if (node.Name != null)
                 {
                     obj.Name = node.Name;
