@@ -13,7 +13,7 @@ public static class Program
         Options:
           --port N          port on 127.0.0.1 (default 5087)
           --config FILE     JSON array of CONFIG and ABTEST nodes to serve (default: abtests.json beside the program)
-          --db FILE         SQLite file for tracking events (default: publisher-tracking.db)
+          --db FILE         SQLite file for tracking events (default: publisher-tracking.db beside the program)
           --delay-ms N      wait N milliseconds before every answer
           --fail-status N   answer every remote-config and tracking request with HTTP status N
           --help            show this help

@@ -15,7 +15,7 @@ public sealed class PublisherOptions
     public string ConfigFile { get; set; } = Path.Combine(AppContext.BaseDirectory, "abtests.json");
 
     /// <summary>SQLite file of the tracking events received.</summary>
-    public string Database { get; set; } = "publisher-tracking.db";
+    public string Database { get; set; } = Path.Combine(AppContext.BaseDirectory, "publisher-tracking.db");
 
     /// <summary>The request-signing secret shared with the game. Never logged.</summary>
     public string Secret { get; set; } = "";
