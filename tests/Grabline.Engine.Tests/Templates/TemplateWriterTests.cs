@@ -21,7 +21,8 @@ public sealed class TemplateWriterTests : IDisposable
     { "name": "Level", "layer": "UI", "components": [
         { "TplAll": { "count": 3, "tint": [0.1, 0.2, 0.3, 0.4], "mask": ["Trap"], "names": ["x"],
             "settings": { "range": { "max": 4 } }, "target": "Hand/Wrist", "probe": "Hand/Wrist",
-            "anyComponent": "Hand/Wrist:TplPaint", "probes": ["Hand", "Saw[1]"], "path": ["Saw", "Saw[1]"], "secret": 5 } },
+            "anyComponent": "Hand/Wrist:TplPaint", "probes": ["Hand", "Saw[1]"], "path": ["Saw", "Saw[1]"], "secret": 5,
+            "sides": ["Left", "Top"], "scores": { "gold": 3, "silver": 1 }, "maybe": 0, "Enabled": false } },
         "TplPaint"
       ],
       "children": [
@@ -55,6 +56,7 @@ public sealed class TemplateWriterTests : IDisposable
         var wrist = second.Transform.Find("Hand/Wrist")!.SceneObject;
         var saw2 = second.Transform.GetChild(1).SceneObject;
         Assert.Equal((3, 5, "Player2"), (all.count, all.Secret, saw2.Tag));
+        Assert.Equal((TplSides.Left | TplSides.Top, 3, 1, 0, false), (all.sides, all.scores["gold"], all.scores["silver"], all.maybe, all.Enabled));
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), all.tint);
         Assert.Equal((0f, 4f), (all.settings.range.min, all.settings.range.max));
         Assert.Same(wrist, all.target);

@@ -10,6 +10,15 @@ public enum TplMode
     Flee,
 }
 
+[Flags]
+public enum TplSides
+{
+    None = 0,
+    Left = 1,
+    Right = 2,
+    Top = 4,
+}
+
 public struct TplRange
 {
     public float min;
@@ -51,6 +60,8 @@ public sealed class TplAll : Component
     public TplProbe[]? probes;
     public List<Transform>? path;
     public float Speed2 { get; set; }
+    public TplSides sides;
+    public Dictionary<string, int> scores = new();
 
     [Authored]
     private int secret = 0;
