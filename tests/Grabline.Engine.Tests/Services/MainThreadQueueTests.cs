@@ -24,7 +24,7 @@ public sealed class MainThreadQueueTests : IDisposable
     }
 
     [Fact]
-    public async Task Work_from_another_thread_runs_on_the_main_thread_at_the_start_of_the_next_frame()
+    public void Work_from_another_thread_runs_on_the_main_thread_at_the_start_of_the_next_frame()
     {
         var host = new HeadlessHost(Scene.Current);
         var updater = new SceneObject("u").AddComponent<Updater>();
@@ -33,11 +33,13 @@ public sealed class MainThreadQueueTests : IDisposable
         var main = Environment.CurrentManagedThreadId;
         var ranOn = 0;
 
-        await Task.Run(() => MainThreadQueue.Post(() =>
+        var worker = new Thread(() => MainThreadQueue.Post(() =>
         {
             ranOn = Environment.CurrentManagedThreadId;
             updater.Calls.Add("posted");
         }));
+        worker.Start();
+        worker.Join();
         Assert.Equal(0, ranOn);
 
         host.Step();
