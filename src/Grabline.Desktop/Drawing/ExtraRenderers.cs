@@ -7,7 +7,13 @@ internal static class ExtraRenderers
 {
     public static void Draw(SceneDrawer drawer, Renderer renderer, float alpha)
     {
-        if (renderer is SkeletonAnimation figure)
+        if (renderer is MeshRenderer mesh)
+        {
+            var c = mesh.material?.color ?? Color.Black;
+            c.a *= alpha;
+            drawer.DrawStrip(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.StripPoints), mesh.stripWidth, c);
+        }
+        else if (renderer is SkeletonAnimation figure)
         {
             foreach (var pose in figure.ComputePose())
             {

@@ -48,6 +48,23 @@ public static class TestScene
         line.startColor = new Color(0.9f, 0.2f, 0.2f);
         line.endColor = new Color(0.2f, 0.3f, 0.9f);
 
+        // The arm's strip from the bottom edge to the hand's start.
+        var armObject = new SceneObject("Arm", scene: scene);
+        var arm = armObject.AddComponent<MeshRenderer>();
+        arm.material = new Material(new Color(1f, 0.75f, 0.45f));
+        arm.stripWidth = 0.3f;
+        arm.StripPoints.AddRange([new Vector3(0, -5, 0), new Vector3(-0.6f, -3f, 0), new Vector3(HandStart, 0)]);
+
+        var figureObject = new SceneObject("Figure", scene: scene);
+        figureObject.Transform.Position = new Vector3(2.2f, -3.7f, 0);
+        var figure = figureObject.AddComponent<SkeletonAnimation>();
+        figure.bones =
+        [
+            new SkeletonBone { name = "body", sprite = Sprite.Get("panel"), color = new Color(0.3f, 0.5f, 0.9f), size = new Vector2(0.8f, 1f), position = new Vector2(0, 0) },
+            new SkeletonBone { name = "head", parent = "body", sprite = Sprite.Get("face_happy"), size = new Vector2(0.9f, 0.9f), position = new Vector2(0, 0.8f), order = 1 },
+        ];
+        figure.AnimationState.SetAnimation(0, "cheer", true);
+
         var burstObject = new SceneObject("Burst", scene: scene);
         burstObject.Transform.Position = new Vector3(0, 3.8f, 0);
         var burst = burstObject.AddComponent<ParticleBurst>();
@@ -55,7 +72,13 @@ public static class TestScene
         burst.sprite = Sprite.Get("icon_star");
         burst.sortingOrder = 10;
 
-        BuildCanvas(scene);
+        var music = cameraObject.AddComponent<AudioSource>();
+        music.clip = AudioClip.Get("music_home_1");
+        music.loop = true;
+        music.volume = 0.6f;
+        music.Play();
+
+        BuildCanvas(scene, cameraObject.AddComponent<AudioSource>());
     }
 
     private static SpriteRenderer Picture(Scene scene, string sprite, Vector2 at, int order)
@@ -69,7 +92,7 @@ public static class TestScene
         return r;
     }
 
-    private static void BuildCanvas(Scene scene)
+    private static void BuildCanvas(Scene scene, AudioSource effects)
     {
         new SceneObject("EventSystem", scene: scene).AddComponent<EventSystem>();
         var canvasObject = new SceneObject("Canvas", scene: scene);
@@ -99,6 +122,7 @@ public static class TestScene
         b.onClick.AddListener(() =>
         {
             clicks++;
+            effects.PlayOneShot(AudioClip.Get("button"));
             labelText.text = "Clicked " + clicks.ToString(CultureInfo.InvariantCulture);
             Log.Info($"Test button clicked {clicks}");
         });

@@ -50,6 +50,9 @@ public sealed class AudioSource : Component
 
     public bool IsPaused => paused;
 
+    /// <summary>True while the main clip (not a one-shot) is sounding; paused is not sounding.</summary>
+    public bool IsClipPlaying => MainPlaying(Now);
+
     private double Now => SceneObject?.Scene.Clock.UnscaledTime ?? 0;
 
     protected override void Awake()
