@@ -219,6 +219,7 @@ public sealed class PhysicsWorld
     public void SyncTransforms()
     {
         syncedFrame = scene.Clock.FrameCount;
+        DropDestroyed();
         if (structureDirty || seenHierarchyVersion != scene.HierarchyVersion)
         {
             structureDirty = false;
@@ -256,6 +257,32 @@ public sealed class PhysicsWorld
         foreach (var j in joints)
         {
             SyncJoint(j);
+        }
+    }
+
+    /// <summary>Destroyed objects count as gone at once: their bodies, shapes and joints leave before the next step.</summary>
+    private void DropDestroyed()
+    {
+        for (var i = joints.Count - 1; i >= 0; i--)
+        {
+            if (joints[i].IsDestroyed)
+            {
+                Remove(joints[i]);
+            }
+        }
+        for (var i = bodies.Count - 1; i >= 0; i--)
+        {
+            if (bodies[i].IsDestroyed)
+            {
+                Remove(bodies[i]);
+            }
+        }
+        for (var i = colliders.Count - 1; i >= 0; i--)
+        {
+            if (colliders[i].IsDestroyed)
+            {
+                Remove(colliders[i]);
+            }
         }
     }
 

@@ -122,19 +122,8 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>The body's world position as the physics sees it.</summary>
-    public Vector2 Position
-    {
-        get
-        {
-            if (Body != null)
-            {
-                return new Vector2(Body.Position.X, Body.Position.Y);
-            }
-            var p = Transform.Position;
-            return new Vector2(p.X, p.Y);
-        }
-    }
+    /// <summary>The body's world position (its transform's: the two agree after each step, and a write moves the body).</summary>
+    public Vector2 Position => Transform.Position2D;
 
     protected override void OnEnable() => Scene.Physics.Add(this);
 
