@@ -1,5 +1,6 @@
 using System.Globalization;
 using Grabline.Engine;
+using Grabline.Platform;
 
 namespace Grabline.Game.Monetization;
 
@@ -97,16 +98,16 @@ public sealed class Bridge : Component
     {
         var t = LevelText(lv);
         Log.Info("Load " + t);
-        LevelAnalytics.LogEvent("LevelLoaded_" + t);
-        LevelAnalytics.SetUserProperty("LevelLoaded", "lvl_" + t);
+        AnalyticsService.Instance.LogEvent("LevelLoaded_" + t);
+        AnalyticsService.Instance.SetUserProperty("LevelLoaded", "lvl_" + t);
     }
 
     public void SendEventLevelComplete(int lv)
     {
         var t = LevelText(lv);
         Log.Info("LevelComplete " + t);
-        LevelAnalytics.LogEvent("LevelComplete_" + t);
-        LevelAnalytics.SetUserProperty("LevelComplete", "lvl_" + t);
+        AnalyticsService.Instance.LogEvent("LevelComplete_" + t);
+        AnalyticsService.Instance.SetUserProperty("LevelComplete", "lvl_" + t);
         var token = BridgeSettings.settings.MilestoneToken(lv);
         if (token != null)
         {

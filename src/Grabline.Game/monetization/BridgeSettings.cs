@@ -1,6 +1,6 @@
 using System.Globalization;
 using Grabline.Engine;
-using Grabline.Game.Sdk;
+using Grabline.Platform;
 
 namespace Grabline.Game.Monetization;
 
@@ -28,7 +28,7 @@ public sealed class BridgeSettings
 
     public static BridgeSettings settings
     {
-        get => cached ??= SettingsAsset.Load<BridgeSettings>(ResourcePath) ?? new BridgeSettings();
+        get => cached ??= SettingsFile.LoadOrDefault<BridgeSettings>(ResourcePath);
         set => cached = value;
     }
 

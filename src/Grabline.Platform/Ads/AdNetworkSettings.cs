@@ -38,7 +38,7 @@ public sealed class AdNetworkSettings
     /// <summary>Seed of the fill decisions, so a run with partial fill replays the same.</summary>
     public int seed = 7;
 
-    public static AdNetworkSettings Load() => SettingsFile.Load<AdNetworkSettings>("AdNetworkSettings") ?? new AdNetworkSettings();
+    public static AdNetworkSettings Load() => SettingsFile.LoadOrDefault<AdNetworkSettings>("AdNetworkSettings");
 
     /// <summary>
     /// "instant": every load fills at once and every advert closes itself at once (reproducible runs);

@@ -1,26 +1,21 @@
-using System.Text.Json;
 using Grabline.Engine;
 
 namespace Grabline.Platform;
 
-/// <summary>Reads a JSON settings asset from content/Resources by name; fields keep their own names.</summary>
+/// <summary>Settings assets of the services: a missing or broken asset is a content error, never a reason not to start.</summary>
 public static class SettingsFile
 {
-    public static readonly JsonSerializerOptions Options = new()
+    /// <summary>The asset at <paramref name="resourcePath"/>, or the type's built-in values with a warning.</summary>
+    public static T LoadOrDefault<T>(string resourcePath) where T : class, new()
     {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
-    /// <summary>The asset at <paramref name="name"/> (no extension), or null when there is none.</summary>
-    public static T? Load<T>(string name) where T : class
-    {
-        var path = Path.Combine(ContentPaths.Resources, name + ".json");
-        if (!File.Exists(path))
+        try
         {
-            return null;
+            return Resources.LoadSettings<T>(resourcePath);
         }
-        return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Options);
+        catch (ContentException e)
+        {
+            Log.Warning($"Settings asset \"{resourcePath}\" could not be read ({e.Problem}); using built-in values.");
+            return new T();
+        }
     }
 }

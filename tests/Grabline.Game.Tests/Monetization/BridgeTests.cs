@@ -24,6 +24,23 @@ public class BridgeTests : AdsFixture
     public void LevelTextHasALeadingZeroBelowTen(int level, string text) => Assert.Equal(text, Bridge.LevelText(level));
 
     [Fact]
+    public void LevelEventsReachTheAnalyticsServiceWithTheLevelText()
+    {
+        var bridge = StartBridge();
+        bridge.SendEventLoadLevel(5);
+        bridge.SendEventLevelComplete(5);
+        bridge.SendEventLoadLevel(10);
+
+        var record = AnalyticsService.Instance.Record;
+        Assert.Equal(new[] { "LevelLoaded_05", "LevelComplete_05", "LevelLoaded_10" }, record.Of("LogEvent").Select(e => (string)e["name"]!));
+        Assert.All(record.Of("LogEvent"), e => Assert.Empty(e["parameters"]!.AsObject()));
+        Assert.Equal(new[] { "LevelLoaded=lvl_05", "LevelComplete=lvl_05", "LevelLoaded=lvl_10" },
+            record.Of("SetUserProperty").Select(e => (string)e["name"]! + "=" + (string)e["value"]!));
+        Assert.True(Logged("Load 05"));
+        Assert.True(Logged("LevelComplete 05"));
+    }
+
+    [Fact]
     public void LevelCompleteSendsTheMilestoneTokenOnlyOnMilestoneLevels()
     {
         ZVAdjustSettings.settings = new ZVAdjustSettings { AppToken = "app" };

@@ -42,18 +42,20 @@ public sealed class ZVAdjustSettings
     {
         get
         {
-            if (cached == null)
-            {
-                cached = SettingsAsset.Load<ZVAdjustSettings>(ResourcePath) ?? new ZVAdjustSettings();
-                var token = Environment.GetEnvironmentVariable(AppTokenVariable);
-                if (!string.IsNullOrEmpty(token))
-                {
-                    cached.AppToken = token;
-                }
-            }
-            return cached;
+            return cached ??= Load();
         }
         set => cached = value;
+    }
+
+    public static ZVAdjustSettings Load()
+    {
+        var loaded = SettingsFile.LoadOrDefault<ZVAdjustSettings>(ResourcePath);
+        var token = Environment.GetEnvironmentVariable(AppTokenVariable);
+        if (!string.IsNullOrEmpty(token))
+        {
+            loaded.AppToken = token;
+        }
+        return loaded;
     }
 
     /// <summary>The retention token of day 1, 3, 5 or 7.</summary>

@@ -1,4 +1,5 @@
 using Grabline.Engine;
+using Grabline.Platform;
 
 namespace Grabline.Game.Sdk.Mediation;
 
@@ -31,7 +32,7 @@ public sealed class ZVMaxSettings
         {
             if (cached == null)
             {
-                cached = SettingsAsset.Load<ZVMaxSettings>(ResourcePath) ?? new ZVMaxSettings();
+                cached = SettingsFile.LoadOrDefault<ZVMaxSettings>(ResourcePath);
                 var key = Environment.GetEnvironmentVariable(SdkKeyVariable);
                 if (!string.IsNullOrEmpty(key))
                 {
