@@ -35,6 +35,9 @@ public sealed class AdNetwork
     }
 
     /// <summary>The network of this run, made from the settings asset on first use.</summary>
+    /// <summary>The network of this run if one has been made (the overlay looks, without making one).</summary>
+    public static AdNetwork? Current => instance;
+
     public static AdNetwork Instance => instance ??= new AdNetwork(nextSettings ?? AdNetworkSettings.Load());
 
     /// <summary>Settings the next <see cref="Instance"/> is made with (the command line, tests).</summary>

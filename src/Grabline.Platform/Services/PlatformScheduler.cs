@@ -60,6 +60,7 @@ public static class PlatformScheduler
         {
             var obj = new SceneObject("[PlatformServices]", scene: scene) { SurviveSceneLoads = true };
             pump = obj.AddComponent<PlatformPump>();
+            obj.AddComponent<AdOverlay>();
         }
         return scene;
     }

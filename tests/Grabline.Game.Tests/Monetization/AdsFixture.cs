@@ -87,6 +87,26 @@ public abstract class AdsFixture : IDisposable
         }
     }
 
+    /// <summary>A main camera, so the UI can be laid out and clicked.</summary>
+    protected static void AddCamera()
+    {
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        camera.AddComponent<Camera>();
+    }
+
+    /// <summary>Taps the middle of a UI element: press, then release a frame later.</summary>
+    protected void Tap(RectTransform element)
+    {
+        Canvas.ForceUpdateCanvases(Scene.Current);
+        var at = new System.Numerics.Vector2(element.WorldCenter.X, element.WorldCenter.Y);
+        var host = new HeadlessHost(Scene.Current);
+        host.Press(at);
+        host.Step();
+        host.Release(at);
+        host.Step();
+    }
+
     protected bool Logged(string message) => LogLines.Lines.Any(l => l.EndsWith("] " + message, StringComparison.Ordinal));
 
     protected int CountLogged(string message) => LogLines.Lines.Count(l => l.EndsWith("] " + message, StringComparison.Ordinal));
