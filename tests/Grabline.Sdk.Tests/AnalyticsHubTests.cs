@@ -1,6 +1,7 @@
 using System.Text;
 using Grabline.Engine;
 using Grabline.Game.Sdk.Analytics;
+using Grabline.Game.Sdk.Mediation;
 using Grabline.Game.Sdk.RemoteConfig;
 using Grabline.Platform;
 
@@ -51,5 +52,43 @@ public class AnalyticsHubTests : SdkTest
         // Both stand-ins also wrote what they received to their files in the data folder.
         Assert.Contains("ad_impression", File.ReadAllText(Path.Combine(DataDir, "analytics.jsonl")));
         Assert.Contains("FailedShow", File.ReadAllText(Path.Combine(DataDir, "gameanalytics.jsonl")));
+    }
+
+    [Fact]
+    public void A_paid_banner_from_the_ad_network_reaches_both_analytics_services()
+    {
+        AdNetwork.Configure(new AdNetworkSettings { loadDelaySeconds = 0f, initDelaySeconds = 0f, bannerRefreshSeconds = 1000f, bannerRevenue = 0.0004 });
+        ZVMaxSettings.settings = new ZVMaxSettings
+        {
+            maxSdkKey = "test-key",
+            androidInterstitialAdUnitId = "inter-unit",
+            androidRewardedAdUnitId = "rewarded-unit",
+            androidBannerAdUnitId = "banner-unit",
+        };
+        var sdk = new SceneObject("SDK");
+        sdk.AddComponent<ZVAnalyticsManager>();
+        sdk.AddComponent<ZVFireBaseManager>();
+        sdk.AddComponent<ZVGameAnalyticsManager>();
+        sdk.AddComponent<GameAnalyticsObject>();
+        sdk.AddComponent<ZVMax>();
+        Host.Step();
+        Assert.True(SpinWait.SpinUntil(() => ZVFireBaseManager.isInit, TimeSpan.FromSeconds(10)));
+        ZVMediation.Init(() => { });
+        Host.Step();
+        ZVMediation.InitAds();
+        ZVMax.ShowBannerAd();
+
+        Assert.True(Host.RunUntil(() => AnalyticsService.Instance.Record.Of("LogEvent").Any(e => (string?)e["name"] == "custom_ad_impression"), 5f));
+
+        var impression = AnalyticsService.Instance.Record.Of("LogEvent").Single(e => (string?)e["name"] == "custom_ad_impression");
+        Assert.Equal("BANNER", (string?)impression["parameters"]!["ad_format"]);
+        Assert.Equal(0.0004, (double)impression["parameters"]!["value"]!);
+        var followed = Assert.Single(GameAnalyticsService.Instance.Record.Of("MediationImpression"));
+        Assert.Equal("BANNER", (string?)followed["format"]);
+        // The banner's load and show also went through the hub as advert events.
+        var adEvents = AnalyticsService.Instance.Record.Of("LogEvent").Where(e => (string?)e["name"] == "ad_impression")
+            .Select(e => e["parameters"]!.ToJsonString());
+        Assert.Contains("""{"Loaded":"Banner"}""", adEvents);
+        Assert.Contains("""{"Show":"Banner"}""", adEvents);
     }
 }

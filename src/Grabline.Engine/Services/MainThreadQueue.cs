@@ -9,7 +9,7 @@ public static class MainThreadQueue
 {
     private static readonly object gate = new();
     private static readonly Queue<Action> pending = new();
-    private static readonly SemaphoreSlim posted = new(0);
+    private static readonly ManualResetEventSlim waiting = new(false);
     private static int generation;
 
     static MainThreadQueue() => Runtime.OnReset(Clear);
@@ -40,8 +40,8 @@ public static class MainThreadQueue
                 return;
             }
             pending.Enqueue(action);
+            waiting.Set();
         }
-        posted.Release();
     }
 
     /// <summary>
@@ -50,11 +50,7 @@ public static class MainThreadQueue
     /// </summary>
     public static bool WaitForWork(TimeSpan timeout)
     {
-        if (Count > 0)
-        {
-            return true;
-        }
-        posted.Wait(timeout);
+        waiting.Wait(timeout);
         return Count > 0;
     }
 
@@ -68,6 +64,7 @@ public static class MainThreadQueue
             {
                 if (pending.Count == 0)
                 {
+                    waiting.Reset();
                     return;
                 }
                 next = pending.Dequeue();
@@ -88,6 +85,7 @@ public static class MainThreadQueue
         lock (gate)
         {
             pending.Clear();
+            waiting.Reset();
             generation++;
         }
     }

@@ -73,12 +73,27 @@ public sealed class GameAnalyticsService
         Record.Add("RemovePlatform", ("platform", platform.ToString()));
     }
 
-    /// <summary>The service reads the mediation service's paid impressions itself.</summary>
+    /// <summary>The service follows the ad network's paid impressions itself, every format.</summary>
     public void SubscribeMediationImpressions()
     {
+        if (FollowsMediationImpressions)
+        {
+            return;
+        }
         FollowsMediationImpressions = true;
         Record.Add("SubscribeMediationImpressions");
+        var network = AdNetwork.Instance;
+        Follow(network.Interstitial, "INTER");
+        Follow(network.Rewarded, "REWARDED");
+        Follow(network.Banner, "BANNER");
+        Follow(network.CrossPromo, "XPROMO");
+        Follow(network.MRec, "MREC");
+        Follow(network.RewardedInterstitial, "REWARDED_INTER");
     }
+
+    private void Follow(AdFormatEvents events, string format) =>
+        events.OnAdRevenuePaid += (unit, info) => Record.Add("MediationImpression",
+            ("format", format), ("adUnit", unit), ("network", info.NetworkName), ("revenue", info.Revenue));
 
     /// <summary>Throws when the service's object is missing from the scene.</summary>
     public void Initialize()
