@@ -54,21 +54,25 @@ public static class MainThreadQueue
         return Count > 0;
     }
 
-    /// <summary>Runs what has been posted so far. An action's error is logged and the rest still run.</summary>
+    /// <summary>
+    /// Runs what had been posted when the call began; work posted meanwhile waits for the next frame.
+    /// An action's error is logged and the rest still run.
+    /// </summary>
     public static void Drain()
     {
-        while (true)
+        Action[] batch;
+        lock (gate)
         {
-            Action next;
-            lock (gate)
+            if (pending.Count == 0)
             {
-                if (pending.Count == 0)
-                {
-                    waiting.Reset();
-                    return;
-                }
-                next = pending.Dequeue();
+                return;
             }
+            batch = pending.ToArray();
+            pending.Clear();
+            waiting.Reset();
+        }
+        foreach (var next in batch)
+        {
             try
             {
                 next();

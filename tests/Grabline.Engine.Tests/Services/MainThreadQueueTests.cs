@@ -64,4 +64,24 @@ public sealed class MainThreadQueueTests : IDisposable
         Assert.Contains(log.Lines, l => l.StartsWith("[error]") && l.Contains("broken reply"));
         Assert.Equal(0, MainThreadQueue.Count);
     }
+
+    [Fact]
+    public void Work_posted_while_the_queue_runs_waits_for_the_next_frame()
+    {
+        var host = new HeadlessHost(Scene.Current);
+        var frames = new List<long>();
+        void Again()
+        {
+            frames.Add(Scene.Current.Clock.FrameCount);
+            if (frames.Count < 3)
+            {
+                MainThreadQueue.Post(Again);
+            }
+        }
+        MainThreadQueue.Post(Again);
+
+        host.Frames(4);
+
+        Assert.Equal(new long[] { 1, 2, 3 }, frames);
+    }
 }
