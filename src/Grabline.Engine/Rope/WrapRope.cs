@@ -68,6 +68,8 @@ public sealed class WrapRope : Component, IPhysicsStepListener
         built = false;
         tracking = false;
         Scene.Physics.AddStepListener(this);
+        // Components beside it may look for the first piece when they are created.
+        EnsureBuilt();
     }
 
     protected override void OnDisable() => Scene.Physics.RemoveStepListener(this);

@@ -151,4 +151,42 @@ public class WrapRopeTests
         Assert.Equal(rig.Rope.Pieces.Count + 1, mesh.StripPoints.Count);
         Assert.Equal(rig.Wrist.Transform.Position, mesh.StripPoints[^1]);
     }
+
+    private sealed class FirstPieceReader : Component
+    {
+        public RopePiece? First;
+        public SceneObject? BackEnd;
+
+        protected override void Awake()
+        {
+            First = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject.GetComponent<RopePiece>() : null;
+            BackEnd = GetComponent<WrapRope>()!.BackEnd;
+        }
+    }
+
+    [Fact]
+    public void BuiltFromATemplateTheArmHasItsFirstPieceBeforeItsNeighboursWakeAndAFreshOneAfterBeingHidden()
+    {
+        var rig = new ArmRig(Vector2.Zero);
+        var arm = new SceneObject("arm2");
+        FirstPieceReader reader;
+        using (rig.Host.Scene.BeginConstruction())
+        {
+            arm.AddComponent<WrapRope>().backEnd = rig.Wrist;
+            reader = arm.AddComponent<FirstPieceReader>();
+        }
+        Assert.NotNull(reader.First);
+        Assert.Same(rig.Wrist, reader.BackEnd);
+        Assert.Same(arm, reader.First!.FrontBand.Parent);
+
+        // Hidden, its pieces destroyed, shown again: one fresh piece from the fixed end to the wrist.
+        arm.SetActive(false);
+        SceneObject.Destroy(arm.Transform.GetChild(0).SceneObject);
+        arm.SetActive(true);
+        rig.Host.Frames(1);
+        var piece = Assert.Single(arm.GetComponent<WrapRope>()!.Pieces);
+        Assert.NotSame(reader.First, piece);
+        Assert.Same(rig.Wrist, piece.BackBand.Parent);
+        Assert.Equal(1, arm.Transform.ChildCount);
+    }
 }
