@@ -8,6 +8,10 @@ public static class DeveloperScenes
     private static readonly Dictionary<string, Action<Scene>> scenes = new(StringComparer.Ordinal)
     {
         ["test"] = TestScene.Build,
+        ["ads"] = AdsScene.Build,
+        ["ads-consent"] = AdsScene.BuildConsent,
+        ["ads-interstitial"] = AdsScene.BuildInterstitial,
+        ["ads-rewarded"] = AdsScene.BuildRewarded,
     };
 
     public static IEnumerable<string> Names => scenes.Keys;
