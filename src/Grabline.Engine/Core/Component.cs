@@ -133,5 +133,14 @@ public abstract class Component
 
     public static void Destroy(SceneObject? obj) => SceneObject.Destroy(obj);
 
+    /// <summary>Destroys this component now, for the few places that cannot wait for the end of the frame.</summary>
+    public static void DestroyImmediate(Component? component)
+    {
+        if (component != null && !component.IsDestroyed)
+        {
+            component.Scene.DestroyComponent(component, immediate: true);
+        }
+    }
+
     public override string ToString() => $"{GetType().Name}({SceneObject?.Name})";
 }

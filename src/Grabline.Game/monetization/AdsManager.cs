@@ -32,6 +32,10 @@ public sealed class AdsManager : Component
     /// <summary>Pacing credit in seconds: an interstitial may show only when it is at least the gap.</summary>
     public float currInterGap = DefaultInterGap;
 
+    /// <summary>Pictures set in the scene; the code does not use them.</summary>
+    public Sprite? adLoadingIcon;
+    public Sprite? adLoadedIcon;
+
     private Routine? resetInterGap;
 
     public bool IsVideoLoaded => ZVMax.IsRewardedAdReady();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Grabline.Engine;
 using Grabline.Platform;
 
@@ -15,7 +16,7 @@ public sealed class Bridge : Component
     static Bridge() => Runtime.OnReset(() => mInstance = null);
 
     /// <summary>The container last given to <see cref="ShowCrossAds"/>.</summary>
-    public SceneObject? g_container;
+    public RectTransform? g_container;
 
     /// <summary>The recorded bridge, or the first one in the scene.</summary>
     public static Bridge instance
@@ -112,6 +113,30 @@ public sealed class Bridge : Component
         if (token != null)
         {
             AdjustController.SendEvent(token);
+        }
+    }
+
+    /// <summary>
+    /// Prepares a cross-promotion slot: scales the container for its canvas (reference width over 1280
+    /// on a landscape reference, over 720 on a portrait one) and removes its placeholder image. No
+    /// advert is shown; the slot stays empty. <paramref name="delayShow"/> is not used.
+    /// </summary>
+    public void ShowCrossAds(RectTransform container, float delayShow)
+    {
+        Log.Info("ShowCrossAds");
+        g_container = container;
+        var factor = 1f;
+        var scaler = container.GetComponentInParent<CanvasScaler>();
+        if (scaler != null && scaler.uiScaleMode == ScaleMode.ScaleWithScreenSize)
+        {
+            var (rx, ry) = (scaler.referenceResolution.X, scaler.referenceResolution.Y);
+            factor = rx / ry > 1 ? rx / 1280f : rx / 720f;
+        }
+        container.Transform.LocalScale = new Vector3(factor, factor, factor);
+        var image = container.GetComponent<Image>();
+        if (image != null)
+        {
+            DestroyImmediate(image);
         }
     }
 

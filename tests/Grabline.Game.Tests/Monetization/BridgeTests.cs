@@ -178,4 +178,39 @@ public class BridgeTests : AdsFixture
         Assert.Same(bridge, Bridge.instance);
         Assert.True(bridge.SceneObject.SurviveSceneLoads);
     }
+
+    [Theory]
+    [InlineData(1080f, 1920f, true, 1.5f)]
+    [InlineData(1920f, 1080f, true, 1.5f)]
+    [InlineData(720f, 1280f, true, 1f)]
+    [InlineData(1080f, 1920f, false, 1f)]
+    public void CrossPromotionSlotIsScaledForItsCanvasAndLeftEmpty(float rx, float ry, bool scaleWithScreen, float factor)
+    {
+        var bridge = StartBridge();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new System.Numerics.Vector2(rx, ry);
+        scaler.uiScaleMode = scaleWithScreen ? ScaleMode.ScaleWithScreenSize : ScaleMode.ConstantPixelSize;
+        var panel = new SceneObject("Panel", canvas.Transform);
+        var slot = new SceneObject("Slot", panel.Transform);
+        var rect = slot.AddComponent<RectTransform>();
+        slot.AddComponent<Image>();
+
+        bridge.ShowCrossAds(rect, 2f);
+
+        Assert.Equal(new System.Numerics.Vector3(factor, factor, factor), slot.Transform.LocalScale);
+        Assert.Null(slot.GetComponent<Image>());
+        Assert.Same(rect, bridge.g_container);
+        Assert.True(Logged("ShowCrossAds"));
+    }
+
+    [Fact]
+    public void CrossPromotionSlotWithoutACanvasKeepsItsScale()
+    {
+        var bridge = StartBridge();
+        var rect = new SceneObject("Slot").AddComponent<RectTransform>();
+        bridge.ShowCrossAds(rect, 0f);
+        Assert.Equal(System.Numerics.Vector3.One, rect.Transform.LocalScale);
+    }
 }
