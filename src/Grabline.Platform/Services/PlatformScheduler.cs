@@ -35,6 +35,10 @@ public static class PlatformScheduler
         }
         // Only what is due now: work posted while running waits for a later frame.
         var now = scene.Clock.UnscaledTime + 1e-6;
+        if (!entries.Exists(e => e.DueAt <= now))
+        {
+            return;
+        }
         var due = entries.Where(e => e.DueAt <= now).OrderBy(e => e.DueAt).ThenBy(e => e.Sequence).ToList();
         foreach (var e in due)
         {
