@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Grabline.StartupBench.StartupBenchmark).Assembly).Run(args);
