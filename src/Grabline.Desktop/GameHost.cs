@@ -37,6 +37,42 @@ public sealed class GameHost : IDisposable
     /// <summary>Sets up everything the game needs before its first frame. Throws <see cref="IOException"/> when the data folder cannot be made.</summary>
     public void Start()
     {
+        StartServices();
+        BuildFirstScene(Scene);
+    }
+
+    /// <summary>
+    /// <see cref="Start"/> for a windowed run: the window opens on this thread while the data folder, log
+    /// and store are set up on a worker (the two slowest parts of start-up), then the first scene is
+    /// built here. A data-folder problem is reported before a window problem.
+    /// </summary>
+    public IGameWindow StartWindowed()
+    {
+        var services = Task.Run(StartServices);
+        IGameWindow? window = null;
+        try
+        {
+            window = CreateWindow!(this);
+        }
+        finally
+        {
+            try
+            {
+                services.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                window?.Dispose();
+                throw;
+            }
+        }
+        BuildFirstScene(Scene);
+        return window;
+    }
+
+    /// <summary>The data folder, the log, the store and the device: everything before the first scene.</summary>
+    private void StartServices()
+    {
         try
         {
             Directory.CreateDirectory(DataFolder);
@@ -66,8 +102,6 @@ public sealed class GameHost : IDisposable
         Device.Quitting += RequestStop;
         Grabline.Game.Sdk.RemoteConfig.ZVAPISettings.CommandLineBaseAddress = Options.ConfigUrl;
         Log.Info($"Grabline {Device.Version} started{(IsHeadless ? " headless" : "")}; data folder {DataFolder}");
-
-        BuildFirstScene(Scene);
     }
 
     /// <summary>Stops the loop after the current frame (safe from any thread, e.g. a signal handler).</summary>
@@ -76,12 +110,12 @@ public sealed class GameHost : IDisposable
     public bool StopRequested => stopSignal.IsSet;
 
     /// <summary>Runs frames until the frame count is reached, the window closes, the replay ends, or a stop is requested. Returns the exit code.</summary>
-    public int Run()
+    public int Run(IGameWindow? openedWindow = null)
     {
         var frames = 0L;
         PointerRecording? replay = null;
         PointerRecording.Writer? recorder = null;
-        IGameWindow? window = null;
+        var window = openedWindow;
         try
         {
             if (Options.Replay != null)
@@ -98,7 +132,7 @@ public sealed class GameHost : IDisposable
             }
             if (!IsHeadless)
             {
-                window = CreateWindow!(this);
+                window ??= CreateWindow!(this);
             }
             else if (Options.Screenshot != null)
             {

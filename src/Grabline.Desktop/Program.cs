@@ -32,9 +32,17 @@ public static class Program
         // Ctrl+C and a polite kill end the loop after the current frame, so the store and log close cleanly.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        IGameWindow? window = null;
         try
         {
-            host.Start();
+            if (host.IsHeadless)
+            {
+                host.Start();
+            }
+            else
+            {
+                window = host.StartWindowed();
+            }
         }
         catch (IOException e)
         {
@@ -42,15 +50,12 @@ public static class Program
             // A folder named on the command line is a bad value; the default failing is the machine's problem.
             return options.DataDir != null ? CommandLineOptions.UsageErrorExitCode : 1;
         }
-        try
-        {
-            return host.Run();
-        }
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine("Grabline: " + e.Message);
             return 1;
         }
+        return host.Run(window);
 
         void Stop(PosixSignalContext context)
         {

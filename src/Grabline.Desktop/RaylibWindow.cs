@@ -15,12 +15,13 @@ internal sealed class RaylibWindow : IGameWindow
     private const float LongestFrame = 0.1f;
 
     private readonly SceneDrawer drawer;
-    private readonly DesktopAudio audio;
+    private DesktopAudio? audio;
     private readonly bool feedsPointer;
     private bool closed;
 
     public RaylibWindow(CommandLineOptions options)
     {
+        FontSet.BeginLoading();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Grabline");
@@ -37,7 +38,6 @@ internal sealed class RaylibWindow : IGameWindow
         }
         feedsPointer = options.Replay == null;
         drawer = new SceneDrawer();
-        audio = new DesktopAudio();
     }
 
     public float FrameTime { get; private set; }
@@ -80,6 +80,8 @@ internal sealed class RaylibWindow : IGameWindow
 
     public void EndFrame(Scene scene)
     {
+        // Opened with the first frame, once the log is set up to say if there is no device.
+        audio ??= new DesktopAudio();
         audio.Update(scene);
         Raylib.BeginDrawing();
         drawer.Draw(scene);
@@ -131,7 +133,7 @@ internal sealed class RaylibWindow : IGameWindow
         }
         closed = true;
         drawer.Dispose();
-        audio.Dispose();
+        audio?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -8,10 +8,11 @@ namespace Grabline.Desktop;
 /// symbols), and the measurer that lays texts out with its real glyph advances. Without a font file,
 /// Raylib's built-in font.
 /// </summary>
-internal sealed class FontSet : ITextMeasurer, IDisposable
+internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     /// <summary>Glyphs are rendered at this pixel size and scaled; large enough for titles to stay sharp.</summary>
     public const int BaseSize = 96;
+    private const int Padding = 4;
 
     private static readonly int[] extraCodepoints =
     {
@@ -19,33 +20,84 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x2764,
     };
 
+    private static Task<Rasterized?>? pending;
+
     private readonly Dictionary<int, float> advances = new();
     private readonly bool owned;
 
+    /// <summary>Glyphs drawn into an atlas image in memory; only the texture upload needs the window.</summary>
+    private sealed record Rasterized(string Name, IntPtr Glyphs, IntPtr Recs, int Count, Raylib_cs.Image Atlas);
+
+    /// <summary>
+    /// Starts reading the font file and drawing its glyphs on a worker, so that work overlaps opening
+    /// the window. The font set made next takes the result.
+    /// </summary>
+    public static void BeginLoading() => pending ??= Task.Run(Rasterize);
+
     public FontSet()
     {
-        var path = FindFontFile();
-        if (path != null)
+        var prepared = (pending ?? Task.Run(Rasterize)).GetAwaiter().GetResult();
+        pending = null;
+        if (prepared != null)
         {
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat(extraCodepoints).ToArray();
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            var font = new Font
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
+                BaseSize = BaseSize,
+                GlyphCount = prepared.Count,
+                GlyphPadding = Padding,
+                Glyphs = (GlyphInfo*)prepared.Glyphs,
+                Recs = (Rectangle*)prepared.Recs,
+                Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
+            };
+            Raylib.UnloadImage(prepared.Atlas);
+            if (font.Texture.Id != 0)
+            {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 Font = font;
                 owned = true;
-                Name = Path.GetFileNameWithoutExtension(path);
+                Name = prepared.Name;
                 return;
             }
-            Log.Warning($"font {Path.GetFileName(path)} could not be loaded; using the built-in font");
-        }
-        else
-        {
-            Log.Warning("no font in content/Fonts; using the built-in font");
+            Raylib.UnloadFont(font);
+            Log.Warning($"font {prepared.Name} could not be loaded; using the built-in font");
         }
         Font = Raylib.GetFontDefault();
         Name = "default";
+    }
+
+    private static Rasterized? Rasterize()
+    {
+        var path = FindFontFile();
+        if (path == null)
+        {
+            Log.Warning("no font in content/Fonts; using the built-in font");
+            return null;
+        }
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat(extraCodepoints).ToArray();
+            fixed (byte* file = data)
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                {
+                    Log.Warning($"font {Path.GetFileName(path)} could not be read; using the built-in font");
+                    return null;
+                }
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+                // Mipmaps keep small text smooth; made here, the GPU (often a software one) has no work left but the upload.
+                Raylib.ImageMipmaps(ref atlas);
+                return new Rasterized(Path.GetFileNameWithoutExtension(path), (IntPtr)glyphs, (IntPtr)recs, codepoints.Length, atlas);
+            }
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"font {Path.GetFileName(path)} could not be read ({e.Message}); using the built-in font");
+            return null;
+        }
     }
 
     public Font Font { get; }
