@@ -21,13 +21,18 @@ internal sealed class RaylibWindow : IGameWindow
 
     public RaylibWindow(CommandLineOptions options)
     {
+        // Raylib carries on into GL after it fails to reach a display, and crashes; ask first.
+        if (!DisplayCheck.CanOpen(out var problem))
+        {
+            throw new WindowUnavailableException(problem + " (try --headless)");
+        }
         FontSet.BeginLoading();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Grabline");
         if (!Raylib.IsWindowReady())
         {
-            throw new WindowUnavailableException("no window could be opened (is there a display? try --headless)");
+            throw new WindowUnavailableException("no window could be opened (try --headless)");
         }
         Raylib.SetWindowMinSize(120, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -135,6 +140,46 @@ internal sealed class RaylibWindow : IGameWindow
         drawer.Dispose();
         audio?.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Whether a window can be opened: on Linux, an X display that answers.</summary>
+internal static class DisplayCheck
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    public static bool CanOpen(out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            problem = "no window can be opened: DISPLAY is not set";
+            return false;
+        }
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                problem = $"no window can be opened: display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer";
+                return false;
+            }
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            problem = "no window can be opened: the X11 library is missing (bash tools/install-deps.sh installs it)";
+            return false;
+        }
     }
 }
 

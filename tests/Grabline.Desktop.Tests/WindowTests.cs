@@ -143,6 +143,17 @@ public sealed partial class WindowTests : IDisposable
         Thread.Sleep(50);
     }
 
+    [Theory]
+    [InlineData("")]      // no display at all
+    [InlineData(":9999")] // a display nobody serves
+    public void WithoutADisplayAWindowedRunSaysSoInOneLineAndExits1(string display)
+    {
+        using var run = ProgramRun.StartWith(new Dictionary<string, string> { ["DISPLAY"] = display }, "--data-dir", Path.Combine(folder, "data"), "--frames", "1");
+
+        Assert.Equal(1, run.WaitForExit());
+        Assert.Contains("no window can be opened", Assert.Single(run.Stderr));
+    }
+
     private static string DropLine(IEnumerable<string> lines) =>
         lines.Single(l => l.Contains("Test object dropped at", StringComparison.Ordinal));
 
