@@ -1,0 +1,205 @@
+using System.Numerics;
+using Grabline.Engine;
+using Grabline.Game.Monetization;
+using Grabline.Game.UI;
+
+namespace Grabline.Game.Core;
+
+/// <summary>
+/// Owns the level lifecycle: loads a level's template in place of the previous one, fits the interface to
+/// the screen at start-up, and runs the win and lose sequences that lead to the result popups.
+/// </summary>
+public sealed class GameController : Component
+{
+    public const string LevelPath = "Level/lv";
+
+    public static GameController? instance;
+
+    public LevelContent? currentLevel;
+    public SceneObject? currentLevelPrefab;
+    public Transform? levelParent;
+    public CanvasScaler? canvasScaler;
+    public int currentLevelID;
+    public bool unlockAllLevel;
+    public bool playBeforeLastLevel;
+
+    static GameController()
+    {
+        Runtime.OnReset(() => instance = null);
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (unlockAllLevel)
+        {
+            SectionSettings.LastLevel = SectionSettings.TotalLevel;
+            SectionSettings.CurrentLevel = SectionSettings.TotalLevel;
+        }
+    }
+
+    protected override void Start()
+    {
+        FitScreen();
+        currentLevelID = ClampLevel(SectionSettings.CurrentLevel);
+    }
+
+    /// <summary>
+    /// A stored level outside 1..400 (an edited or damaged store) would load no template; it is clamped
+    /// into range with a warning so the game still starts.
+    /// </summary>
+    internal static int ClampLevel(int level)
+    {
+        if (level >= 1 && level <= SectionSettings.TotalLevel)
+        {
+            return level;
+        }
+        var clamped = Math.Clamp(level, 1, SectionSettings.TotalLevel);
+        Log.Warning($"Stored level {level} is outside 1..{SectionSettings.TotalLevel}; using level {clamped}");
+        return clamped;
+    }
+
+    private void FitScreen()
+    {
+        var a = CurrentScreenAspect();
+        if (a < 0.56f)
+        {
+            if (canvasScaler != null)
+            {
+                canvasScaler.matchWidthOrHeight = 0f;
+            }
+            var hint = UIController.instance?.hintObj;
+            if (hint != null)
+            {
+                var p = hint.Transform.LocalPosition;
+                hint.Transform.LocalPosition = new Vector3(p.X, p.Y + (1f - a) * 250f, 0f);
+            }
+        }
+        else if (a > 0.56f)
+        {
+            if (canvasScaler != null)
+            {
+                canvasScaler.matchWidthOrHeight = 1f;
+            }
+        }
+    }
+
+    public void LoadLevel(int id)
+    {
+        var ui = UIController.instance;
+        if (ui?.gamePlay != null)
+        {
+            ui.gamePlay.SetLevelLabel("LEVEL " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            ui.gamePlay.EnableButtons();
+        }
+        if (ui != null)
+        {
+            ui.currentState = UIController.State.Play;
+            ui.hintObj?.SetActive(true);
+        }
+
+        DestroyLevel();
+
+        var instanceRoot = Templates.Instantiate(LevelPath + id.ToString(System.Globalization.CultureInfo.InvariantCulture), levelParent, keepWorldPosition: false);
+        currentLevelPrefab = instanceRoot;
+        currentLevel = instanceRoot.GetComponent<LevelContent>();
+        currentLevelID = id;
+        playBeforeLastLevel = id == SectionSettings.TotalLevel - 1;
+
+        if (currentLevelID <= 2)
+        {
+            ui?.hintObj?.SetActive(false);
+            currentLevel?.Hint(true);
+        }
+
+        Bridge.SendEventLoadLevel(currentLevelID);
+    }
+
+    public void DestroyLevel()
+    {
+        if (currentLevelPrefab != null)
+        {
+            SceneObject.Destroy(currentLevelPrefab);
+            currentLevelPrefab = null;
+        }
+    }
+
+    public void NextLevel() => LoadLevel(currentLevelID);
+
+    public void RePlayOnWin()
+    {
+        if (currentLevelID != SectionSettings.TotalLevel || playBeforeLastLevel)
+        {
+            LoadLevel(currentLevelID - 1);
+        }
+        else
+        {
+            LoadLevel(currentLevelID);
+        }
+    }
+
+    public void RePlayOnLose() => LoadLevel(currentLevelID);
+
+    public void DoWin()
+    {
+        SoundManager.instance?.PauseMusicSound();
+        EnterResultState();
+        currentLevel!.Win(() =>
+        {
+            TaskUtil.Delay(this, () =>
+            {
+                UIController.instance?.gamePlay?.OnClose();
+                UIController.instance?.winPopup?.OnOpen();
+            }, 0.5f);
+            if (currentLevelID > 3)
+            {
+                Bridge.ShowInterstitial(InterstitialPosition.ShowWinPopup);
+            }
+            Bridge.SendEventLevelComplete(currentLevelID);
+        });
+    }
+
+    public void DoLose()
+    {
+        SoundManager.instance?.PauseMusicSound();
+        EnterResultState();
+        currentLevel!.Lose(() =>
+        {
+            TaskUtil.Delay(this, () =>
+            {
+                UIController.instance?.gamePlay?.OnClose();
+                UIController.instance?.losePopup?.OnOpen();
+            }, 0.5f);
+            if (currentLevelID > 3)
+            {
+                Bridge.ShowInterstitial(InterstitialPosition.ShowLosePopup);
+            }
+        });
+    }
+
+    private static void EnterResultState()
+    {
+        var ui = UIController.instance;
+        if (ui != null)
+        {
+            ui.currentState = UIController.State.None;
+            ui.hintObj?.SetActive(false);
+        }
+    }
+
+    public void PlaySoundHint()
+    {
+        var sm = SoundManager.instance;
+        sm?.PlayAudioClip(sm.hintButton);
+    }
+
+    public float CurrentScreenAspect() => Round(Camera.Main?.Aspect ?? (float)Scene.ScreenWidth / Math.Max(1, Scene.ScreenHeight), 2);
+
+    /// <summary>Rounds in single precision with ties going to the even neighbour.</summary>
+    public static float Round(float value, int digits)
+    {
+        var scale = MathF.Pow(10f, digits);
+        var v = value * scale;
+        return MathF.Round(v, MidpointRounding.ToEven) / scale;
+    }
+}

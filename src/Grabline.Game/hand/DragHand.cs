@@ -1,0 +1,563 @@
+using System.Numerics;
+using Grabline.Engine;
+using Grabline.Game.Audio;
+using Grabline.Game.Core;
+using Grabline.Game.Traps;
+using Grabline.Game.UI;
+
+namespace Grabline.Game.Hand;
+
+/// <summary>
+/// The hand the player drags. Its arm stretches behind it as a rope that wraps around obstacles; let go
+/// over the target and it grabs it and pulls back along the arm's path. Its contact rules decide the level:
+/// a grab carried home wins (unless a target said otherwise), a trap touched or crossed by the arm loses.
+/// </summary>
+public sealed class DragHand : Component
+{
+    private const float VelocityGain = 500f;
+    private const float TurnRate = 13f;
+    private const float WaypointReach = 0.05f;
+
+    // Authored.
+    public Collider? boxFind;
+    public Collider? boxMoveAgain;
+    public WrapRope? hand;
+    public LineRenderer? handShow;
+    public Sprite? taycam;
+    public LevelContent? Lvme;
+    public handHint? ObjectHint;
+    public bool CreatHint;
+    public Color mautay = new(0, 0, 0, 1);
+    public LayerMask layerTrap;
+    public Transform? posBoc;
+    public SceneObject? sttTarget;
+    public SceneObject? Tutorial;
+    public float movementSpeed = 10f;
+
+    // Run-time state.
+    public RigidBody? rdMe;
+    public SpriteRenderer? sprMe;
+    public Transform? posCotay;
+    public MeshRenderer? meshHand;
+    public Vector2 posStart;
+    public Vector3 gocStart;
+    public bool Block;
+    public Vector2 offSet;
+    public Vector2 MoveTarget;
+    public Vector2 playerLook;
+    public bool checkkeutay;
+    public bool ChekTarget;
+    public bool move;
+    public Vector2 posmoveve;
+    public float speednow;
+    public bool MoveAgain = true;
+    public bool GameOver;
+    public Transform? target;
+    public Routine? demgiay;
+    public bool contacStt = true;
+
+    protected override void Awake()
+    {
+        rdMe = GetComponent<RigidBody>();
+        sprMe = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>() : null;
+        posCotay = Transform.ChildCount > 1 ? Transform.GetChild(1) : null;
+        meshHand = hand?.GetComponent<MeshRenderer>();
+    }
+
+    protected override void Start()
+    {
+        SetArmColor(mautay);
+        Utility.Delay(() =>
+        {
+            if (SceneObject.IsDestroyed)
+            {
+                return;
+            }
+            var p = Transform.Position;
+            posStart = new Vector2(p.X, p.Y);
+            gocStart = Transform.EulerAngles;
+            ShowOff();
+            Tutorial?.SetActive(true);
+        }, 0.1f);
+    }
+
+    protected override void Update()
+    {
+        if (Lvme == null || Lvme.BlockLv)
+        {
+            return;
+        }
+
+        if (move)
+        {
+            speednow = movementSpeed * Time.DeltaTime;
+            var here = Transform.Position;
+            var next = MoveTowards(new Vector2(here.X, here.Y), posmoveve, speednow);
+            Transform.Position = new Vector3(next, 0f);
+            if (handShow != null && handShow.positionCount > 0 && posCotay != null)
+            {
+                handShow.SetPosition(handShow.positionCount - 1, posCotay.Position);
+            }
+            if (Vector2.Distance(next, posmoveve) < WaypointReach)
+            {
+                SetTarget();
+            }
+            CheckMove();
+        }
+
+        var input = Scene.Input;
+        if (input.WentDown)
+        {
+            if (move)
+            {
+                return;
+            }
+            Tutorial?.SetActive(false);
+            ManagerStt(true);
+            var pointer = PointerWorld();
+            var here = Transform.Position;
+            offSet = new Vector2(here.X - pointer.X, here.Y - pointer.Y);
+            MoveTarget = new Vector2(here.X, here.Y);
+            ChekTarget = false;
+            SetColliderEnabled(boxFind, true);
+            SetColliderEnabled(boxMoveAgain, false);
+            Block = true;
+        }
+
+        if (Block)
+        {
+            var pointer = PointerWorld();
+            MoveTarget = playerLook = new Vector2(pointer.X, pointer.Y) + offSet;
+            var here = Transform.Position;
+            var velocity = (playerLook - new Vector2(here.X, here.Y)) * VelocityGain * Time.DeltaTime;
+            if (rdMe != null)
+            {
+                rdMe.Velocity = velocity;
+            }
+            if (!checkkeutay && velocity.LengthSquared() >= 9.9999994e-11f)
+            {
+                checkkeutay = true;
+                SoundManager.instance?.PlaySlide();
+            }
+        }
+
+        if (input.WentUp && Block)
+        {
+            checkkeutay = false;
+            Block = false;
+            ManagerStt(false);
+            StopBody();
+            ChekTarget = true;
+            SetColliderEnabled(boxFind, false);
+            SetColliderEnabled(boxMoveAgain, true);
+            Tutorial?.SetActive(true);
+        }
+
+        if (input.TouchCount == 0)
+        {
+            StopBody();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!Block)
+        {
+            return;
+        }
+        var cam = Camera.Main;
+        if (cam == null)
+        {
+            return;
+        }
+        var here = cam.WorldToScreenPoint(Transform.Position);
+        var there = cam.WorldToScreenPoint(new Vector3(MoveTarget, 0f));
+        var d = new Vector2(there.X - here.X, there.Y - here.Y);
+        if (d.Length() > 0.2f)
+        {
+            // Screen y grows downwards; the angle is measured in world orientation.
+            var angle = MathF.Atan2(-d.Y, d.X) * 57.29578f;
+            var t = Math.Clamp(TurnRate * Time.DeltaTime, 0f, 1f);
+            Transform.Rotation = LerpAngle(Transform.Rotation, angle, t);
+        }
+    }
+
+    // ---- retraction ----
+
+    /// <summary>Starts pulling back along the arm's path.</summary>
+    public void MoveAgaint()
+    {
+        if (handShow == null || hand == null)
+        {
+            return;
+        }
+        handShow.positionCount = 0;
+        var pieces = hand.Transform;
+        var points = new List<Vector3>();
+        for (var i = 0; i < pieces.ChildCount; i++)
+        {
+            var piece = pieces.GetChild(i).SceneObject.GetComponent<RopePiece>();
+            if (piece != null)
+            {
+                var p = piece.FrontBand.Position;
+                points.Add(new Vector3(p.X, p.Y, 0f));
+            }
+        }
+        if (posCotay != null)
+        {
+            points.Add(posCotay.Position);
+        }
+        handShow.positionCount = points.Count;
+        for (var i = 0; i < points.Count; i++)
+        {
+            handShow.SetPosition(i, points[i]);
+        }
+        posmoveve = points.Count < 3 ? posStart : ToVector2(handShow.GetPosition(points.Count - 2));
+
+        hand.SceneObject.SetActive(false);
+        handShow.SceneObject.SetActive(true);
+        for (var i = pieces.ChildCount - 1; i >= 0; i--)
+        {
+            SceneObject.Destroy(pieces.GetChild(i).SceneObject);
+        }
+
+        if (CreatHint)
+        {
+            Utility.Delay(() =>
+            {
+                if (ObjectHint != null && !ObjectHint.IsDestroyed && handShow != null)
+                {
+                    ObjectHint.AddLine(handShow);
+                }
+            }, 0.3f);
+        }
+        else
+        {
+            move = true;
+        }
+    }
+
+    private void SetTarget()
+    {
+        if (handShow == null)
+        {
+            return;
+        }
+        if (handShow.positionCount >= 3)
+        {
+            handShow.positionCount -= 1;
+            posmoveve = handShow.positionCount == 2 ? posStart : ToVector2(handShow.GetPosition(handShow.positionCount - 2));
+            return;
+        }
+        move = false;
+        hand?.SceneObject.SetActive(true);
+        handShow.SceneObject.SetActive(false);
+        if (target != null)
+        {
+            Lvme!.BlockLv = true;
+            Utility.Delay(() =>
+            {
+                var gc = GameController.instance;
+                if (gc == null)
+                {
+                    return;
+                }
+                if (GameOver)
+                {
+                    gc.DoLose();
+                }
+                else
+                {
+                    gc.DoWin();
+                }
+            }, 1f);
+        }
+    }
+
+    // ---- contact rules ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.SceneObject;
+        if (ChekTarget && obj.Name == "target")
+        {
+            Grab(obj);
+        }
+        if (!ChekTarget && obj.Name == "target")
+        {
+            SetArmColor(Color.Cyan);
+            var trap = obj.GetComponent<TrapGame>();
+            if (trap == null || trap.targetTrue)
+            {
+                Lvme?.Hint(false);
+            }
+        }
+        if (MoveAgain && (obj.Tag == "Player" || obj.Tag == "Player2"))
+        {
+            if (obj.Tag == "Player2" && Lvme != null)
+            {
+                Lvme.modelClose = true;
+            }
+            obj.GetComponent<TrapGame>()?.HitMe();
+            Utility.Delay(() =>
+            {
+                if (!SceneObject.IsDestroyed)
+                {
+                    ShowImpact(Transform.Position2D);
+                }
+            }, 0f);
+            Thua();
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!ChekTarget && other.SceneObject.Name == "target")
+        {
+            SetArmColor(mautay);
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var obj = collision.SceneObject;
+        if (MoveAgain && (obj.Tag == "Player" || obj.Tag == "Player2"))
+        {
+            if (obj.Tag == "Player2" && Lvme != null)
+            {
+                Lvme.modelClose = true;
+            }
+            obj.GetComponent<TrapGame>()?.HitMe();
+            var point = collision.ContactPoints.Count > 0 ? collision.ContactPoints[0] : Transform.Position2D;
+            SetColliderEnabled(boxFind, false);
+            Utility.Delay(() => ShowImpact(point), 0f);
+            Thua();
+        }
+        if (move && obj.Tag == "Respawn")
+        {
+            StopBody();
+        }
+    }
+
+    private void Grab(SceneObject obj)
+    {
+        SoundManager.instance?.PlayRollBack();
+        var ui = UIController.instance;
+        if (ui != null)
+        {
+            ui.currentState = UIController.State.None;
+        }
+        Lvme?.Hint(false);
+        sttTarget?.SetActive(false);
+        Tutorial?.SetActive(false);
+        ChekTarget = false;
+        target = obj.Transform;
+        foreach (var c in obj.GetComponents<Collider>())
+        {
+            c.Enabled = false;
+        }
+        if (posBoc != null)
+        {
+            Tweens.Move(target, posBoc.Position, 0.3f);
+        }
+        var trap = obj.GetComponent<TrapGame>();
+        var grabbed = target;
+        Utility.Delay(() =>
+        {
+            if (SceneObject.IsDestroyed || grabbed.SceneObject.IsDestroyed)
+            {
+                return;
+            }
+            trap?.HitMe();
+            Tweens.Rotate(Transform, gocStart, 0.3f);
+            Tweens.Rotate(grabbed, Vector3.Zero, 0.3f);
+            if (sprMe != null && taycam != null)
+            {
+                sprMe.sprite = taycam;
+            }
+            grabbed.SetParent(Transform, keepWorldPosition: true);
+            MoveAgaint();
+        }, 0.3f);
+    }
+
+    /// <summary>Arm check during the retraction: the drawn arm must not cross a trap.</summary>
+    private void CheckMove()
+    {
+        if (handShow == null)
+        {
+            return;
+        }
+        for (var i = 0; i + 1 < handShow.positionCount; i++)
+        {
+            var a = ToVector2(handShow.GetPosition(i));
+            var b = ToVector2(handShow.GetPosition(i + 1));
+            if (Physics.LineCast(a, b, layerTrap, out var hit))
+            {
+                if (hit.Collider.Tag == "Player2" && Lvme != null)
+                {
+                    Lvme.modelClose = true;
+                }
+                move = false;
+                Thua();
+                ShowImpact(hit.Point);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Loses the level, once.</summary>
+    public void Thua()
+    {
+        if (Lvme == null || Lvme.BlockLv)
+        {
+            return;
+        }
+        var ui = UIController.instance;
+        if (ui != null)
+        {
+            ui.currentState = UIController.State.None;
+        }
+        sttTarget?.SetActive(false);
+        Tutorial?.SetActive(false);
+        Lvme.BlockLv = true;
+        Lvme.Hint(false);
+        if (SceneObject.ActiveInHierarchy)
+        {
+            Tweens.Kill(Transform);
+        }
+        if (target != null)
+        {
+            Tweens.Kill(target);
+        }
+        MoveAgain = false;
+        move = false;
+        Block = false;
+        GameOver = true;
+        StopBody();
+        Utility.Delay(() => GameController.instance?.DoLose(), 0.5f);
+        if (target != null)
+        {
+            var dropped = target;
+            dropped.SetParent(Transform.Parent, keepWorldPosition: true);
+            Tweens.MoveY(dropped, dropped.Position.Y - 1f, 1f).OnComplete(() => SceneObject.Destroy(dropped.SceneObject));
+            var sprite = dropped.SceneObject.GetComponent<SpriteRenderer>();
+            if (sprite != null)
+            {
+                Tweens.Alpha(sprite, 0f, 1f);
+            }
+        }
+    }
+
+    // ---- marker timer ----
+
+    public void ManagerStt(bool model)
+    {
+        if (demgiay != null)
+        {
+            StopRoutine(demgiay);
+            demgiay = null;
+        }
+        if (sttTarget == null)
+        {
+            return;
+        }
+        var sx = sttTarget.Transform.LocalScale.X;
+        if (model)
+        {
+            if (sx == 1f)
+            {
+                demgiay = StartRoutine(DemGiay(5f));
+                contacStt = false;
+            }
+        }
+        else if (sx < 1f)
+        {
+            demgiay = StartRoutine(DemGiay(3f));
+            contacStt = true;
+        }
+    }
+
+    private System.Collections.IEnumerator DemGiay(float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        ShowOff();
+    }
+
+    public void ShowOff()
+    {
+        if (demgiay != null)
+        {
+            StopRoutine(demgiay);
+            demgiay = null;
+        }
+        if (sttTarget != null)
+        {
+            Tweens.Scale(sttTarget.Transform, contacStt ? new Vector3(1, 1, 0) : Vector3.Zero, 0.5f);
+        }
+    }
+
+    // ---- helpers ----
+
+    private void ShowImpact(Vector2 point)
+    {
+        var impact = UIController.instance?.impact;
+        if (impact == null)
+        {
+            return;
+        }
+        impact.Transform.Position = new Vector3(point, 0f);
+        impact.SetActive(true);
+        Utility.Delay(() =>
+        {
+            if (!impact.IsDestroyed)
+            {
+                impact.SetActive(false);
+            }
+        }, 0.233f);
+    }
+
+    private void SetArmColor(Color color)
+    {
+        if (meshHand != null)
+        {
+            meshHand.material.color = color;
+        }
+    }
+
+    private void StopBody()
+    {
+        if (rdMe != null)
+        {
+            rdMe.Velocity = Vector2.Zero;
+        }
+    }
+
+    private static void SetColliderEnabled(Collider? c, bool on)
+    {
+        if (c != null)
+        {
+            c.Enabled = on;
+        }
+    }
+
+    private Vector3 PointerWorld()
+    {
+        var cam = Camera.Main;
+        return cam == null ? Vector3.Zero : cam.ScreenToWorldPoint(Scene.Input.Position);
+    }
+
+    private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
+
+    private static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
+    {
+        var d = to - from;
+        var len = d.Length();
+        return len <= maxStep || len == 0f ? to : from + d / len * maxStep;
+    }
+
+    private static float LerpAngle(float from, float to, float t)
+    {
+        var delta = ((to - from) % 360f + 540f) % 360f - 180f;
+        return from + delta * t;
+    }
+}
