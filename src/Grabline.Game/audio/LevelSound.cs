@@ -1,6 +1,6 @@
 using Grabline.Engine;
 
-namespace Grabline.Game.Audio;
+namespace Grabline.Game;
 
 /// <summary>A level's own win and fail sounds, on sources of the level's object so they end with it.</summary>
 public sealed class LevelSound : Component

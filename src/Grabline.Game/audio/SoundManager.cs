@@ -1,8 +1,7 @@
 using System.Collections;
 using Grabline.Engine;
-using Grabline.Game.Core;
 
-namespace Grabline.Game.Audio;
+namespace Grabline.Game;
 
 /// <summary>
 /// The game's background music (one random clip per screen, cross-faded) and its interface and hand

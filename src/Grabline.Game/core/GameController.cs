@@ -1,9 +1,8 @@
 using System.Numerics;
 using Grabline.Engine;
 using Grabline.Game.Monetization;
-using Grabline.Game.UI;
 
-namespace Grabline.Game.Core;
+namespace Grabline.Game;
 
 /// <summary>
 /// Owns the level lifecycle: loads a level's template in place of the previous one, fits the interface to
@@ -100,7 +99,7 @@ public sealed class GameController : Component
 
         DestroyLevel();
 
-        var instanceRoot = Templates.Instantiate(LevelPath + id.ToString(System.Globalization.CultureInfo.InvariantCulture), levelParent, keepWorldPosition: false);
+        var instanceRoot = Resources.Instantiate(LevelPath + id.ToString(System.Globalization.CultureInfo.InvariantCulture), levelParent, keepWorldPosition: false);
         currentLevelPrefab = instanceRoot;
         currentLevel = instanceRoot.GetComponent<LevelContent>();
         currentLevelID = id;

@@ -1,7 +1,6 @@
 using Grabline.Engine;
-using Grabline.Game.Audio;
 
-namespace Grabline.Game.Core;
+namespace Grabline.Game;
 
 /// <summary>
 /// A simpler level root for levels built from interface canvas groups; its operations are wired to

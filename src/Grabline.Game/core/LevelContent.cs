@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Grabline.Engine;
-using Grabline.Game.Audio;
-using Grabline.Game.Hand;
 
-namespace Grabline.Game.Core;
+namespace Grabline.Game;
 
 /// <summary>
 /// The root of every level: its authored win and loss presentation, the level-wide flags the hand and the

@@ -1,11 +1,7 @@
 using System.Numerics;
 using Grabline.Engine;
-using Grabline.Game.Audio;
-using Grabline.Game.Core;
-using Grabline.Game.Traps;
-using Grabline.Game.UI;
 
-namespace Grabline.Game.Hand;
+namespace Grabline.Game;
 
 /// <summary>
 /// The hand the player drags. Its arm stretches behind it as a rope that wraps around obstacles; let go

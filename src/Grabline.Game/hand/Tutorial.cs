@@ -1,7 +1,7 @@
 using System.Numerics;
 using Grabline.Engine;
 
-namespace Grabline.Game.Hand;
+namespace Grabline.Game;
 
 /// <summary>
 /// The tutorial hand: presses, glides along a path of points and releases, over and over, while the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Grabline.Engine;
 
-namespace Grabline.Game.Hand;
+namespace Grabline.Game;
 
 /// <summary>
 /// The level's hint line: a thin line over the level showing the way to the target, defined by this

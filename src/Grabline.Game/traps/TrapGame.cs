@@ -1,6 +1,6 @@
 using Grabline.Engine;
 
-namespace Grabline.Game.Traps;
+namespace Grabline.Game;
 
 /// <summary>
 /// What every hand-reactive trap and target offers: a reaction to being hit, and whether a "target" is a

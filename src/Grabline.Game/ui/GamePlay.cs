@@ -1,6 +1,6 @@
 using Grabline.Engine;
 
-namespace Grabline.Game.UI;
+namespace Grabline.Game;
 
 /// <summary>The bar over a running level: the level's name and its back, skip and hint buttons.</summary>
 public sealed class GamePlay : Component

@@ -1,7 +1,6 @@
 using Grabline.Engine;
-using Grabline.Game.Core;
 
-namespace Grabline.Game.UI;
+namespace Grabline.Game;
 
 /// <summary>
 /// Follows a lost level: offers a replay. Until the full popup screen is authored,

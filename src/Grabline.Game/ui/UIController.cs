@@ -1,6 +1,6 @@
 using Grabline.Engine;
 
-namespace Grabline.Game.UI;
+namespace Grabline.Game;
 
 /// <summary>
 /// Holds the screens together and carries the in-game state flag that the bar's buttons consult, plus the

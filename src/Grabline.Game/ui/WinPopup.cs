@@ -1,7 +1,6 @@
 using Grabline.Engine;
-using Grabline.Game.Core;
 
-namespace Grabline.Game.UI;
+namespace Grabline.Game;
 
 /// <summary>
 /// Follows a won level: records progress and offers replay or the next level. Until the full popup
