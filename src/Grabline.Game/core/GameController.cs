@@ -111,7 +111,7 @@ public sealed class GameController : Component
             currentLevel?.Hint(true);
         }
 
-        Bridge.SendEventLoadLevel(currentLevelID);
+        Bridge.instance?.SendEventLoadLevel(currentLevelID);
     }
 
     public void DestroyLevel()
@@ -152,9 +152,9 @@ public sealed class GameController : Component
             }, 0.5f);
             if (currentLevelID > 3)
             {
-                Bridge.ShowInterstitial(InterstitialPosition.ShowWinPopup);
+                Bridge.instance?.ShowInterstitial(InterstitialPosition.ShowWinPopup);
             }
-            Bridge.SendEventLevelComplete(currentLevelID);
+            Bridge.instance?.SendEventLevelComplete(currentLevelID);
         });
     }
 
@@ -171,7 +171,7 @@ public sealed class GameController : Component
             }, 0.5f);
             if (currentLevelID > 3)
             {
-                Bridge.ShowInterstitial(InterstitialPosition.ShowLosePopup);
+                Bridge.instance?.ShowInterstitial(InterstitialPosition.ShowLosePopup);
             }
         });
     }
