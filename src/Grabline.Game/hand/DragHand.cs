@@ -128,7 +128,7 @@ public sealed class DragHand : Component
             var velocity = (playerLook - new Vector2(here.X, here.Y)) * VelocityGain * Time.DeltaTime;
             if (rdMe != null)
             {
-                rdMe.Velocity = velocity;
+                rdMe.Velocity2D = velocity;
             }
             if (!checkkeutay && velocity.LengthSquared() >= 9.9999994e-11f)
             {
@@ -279,7 +279,7 @@ public sealed class DragHand : Component
         {
             Grab(obj);
         }
-        if (!ChekTarget && obj.Name == "target")
+        else if (!ChekTarget && obj.Name == "target")
         {
             SetArmColor(Color.Cyan);
             var trap = obj.GetComponent<TrapGame>();
@@ -524,7 +524,7 @@ public sealed class DragHand : Component
     {
         if (rdMe != null)
         {
-            rdMe.Velocity = Vector2.Zero;
+            rdMe.Velocity2D = Vector2.Zero;
         }
     }
 
