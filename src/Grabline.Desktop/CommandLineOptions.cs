@@ -39,6 +39,9 @@ public sealed class CommandLineOptions
     /// <summary>A built-in scene to run instead of the game (developer use: "test").</summary>
     public string? SceneName { get; set; }
 
+    /// <summary>The level to start with; null starts the player's current level.</summary>
+    public int? Level { get; set; }
+
     /// <summary>How the simulated ad network behaves: "simulated" (the settings asset), "instant" or "none".</summary>
     public string? AdsMode { get; set; }
 
@@ -66,6 +69,8 @@ public sealed class CommandLineOptions
             (o, v) => o.AdsMode = ParseAdsMode(v)),
         new("--config-url", "URL", "base address of the publisher service (default from the settings, http://127.0.0.1:5087)",
             (o, v) => o.ConfigUrl = ParseServiceAddress("--config-url", v)),
+        new("--level", "N", "start level N (1 to 400) directly",
+            (o, v) => o.Level = ParseInt("--level", v, min: 1, max: 400)),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     ];
 

@@ -23,10 +23,9 @@ public static class Program
         }
 
         GameHost.CreateWindow ??= h => new RaylibWindow(h.Options);
-        if (options.SceneName != null)
-        {
-            GameHost.BuildFirstScene = DeveloperScenes.Find(options.SceneName);
-        }
+        GameHost.BuildFirstScene = options.SceneName != null
+            ? DeveloperScenes.Find(options.SceneName)
+            : scene => Game.GameScene.Build(scene, options.Level ?? 0);
 
         using var host = new GameHost(options);
         // Ctrl+C and a polite kill end the loop after the current frame, so the store and log close cleanly.
@@ -43,6 +42,12 @@ public static class Program
             {
                 window = host.StartWindowed();
             }
+        }
+        catch (Grabline.Engine.ContentException e)
+        {
+            // Shipped content is checked by the tests; a broken copy still ends with one clear line.
+            Console.Error.WriteLine("Grabline: the game's content is damaged: " + e.Message.ReplaceLineEndings(" "));
+            return 1;
         }
         catch (IOException e)
         {

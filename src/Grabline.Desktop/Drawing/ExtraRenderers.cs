@@ -17,6 +17,10 @@ internal static class ExtraRenderers
         {
             foreach (var pose in figure.ComputePose())
             {
+                if (pose.Sprite == null)
+                {
+                    continue;
+                }
                 var c = pose.Color;
                 c.a *= alpha;
                 drawer.DrawWorldPicture(pose.Sprite, pose.Position, pose.Size, pose.Rotation, pose.FlipX, c);

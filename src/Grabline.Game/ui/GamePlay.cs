@@ -1,4 +1,5 @@
 using Grabline.Engine;
+using Grabline.Game.Monetization;
 
 namespace Grabline.Game;
 
@@ -44,6 +45,52 @@ public sealed class GamePlay : Component
         if (UIController.instance != null)
         {
             UIController.instance.currentState = UIController.State.None;
+        }
+    }
+
+    private static bool Playing => UIController.instance?.currentState == UIController.State.Play;
+
+    /// <summary>Skip: after a rewarded video, the level counts as won and shows its skipped look.</summary>
+    public void OnClickSkipLevel()
+    {
+        if (!Playing)
+        {
+            return;
+        }
+        Bridge.instance?.ShowReward(() =>
+        {
+            var gc = GameController.instance;
+            if (gc?.currentLevel == null)
+            {
+                return;
+            }
+            gc.DoWin();
+            gc.currentLevel.OnSkipLevel();
+        });
+    }
+
+    /// <summary>Hint: after a rewarded video, the level shows its hint line.</summary>
+    public void OnClickWatchHintVideo()
+    {
+        if (!Playing)
+        {
+            return;
+        }
+        Bridge.instance?.ShowReward(() =>
+        {
+            UIController.instance?.hintObj?.SetActive(false);
+            GameController.instance?.currentLevel?.Hint(true);
+            var sm = SoundManager.instance;
+            sm?.PlayAudioClip(sm.hintButton);
+        });
+    }
+
+    /// <summary>Replay: starts the running level again from the beginning.</summary>
+    public void OnClickReplay()
+    {
+        if (Playing)
+        {
+            GameController.instance?.RePlayOnLose();
         }
     }
 }

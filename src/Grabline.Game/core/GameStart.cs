@@ -1,0 +1,29 @@
+using Grabline.Engine;
+
+namespace Grabline.Game;
+
+/// <summary>
+/// Chooses what the game shows first: the level asked for on the command line, else the level the
+/// player is on, with the in-game bar and the gameplay music.
+/// </summary>
+public sealed class GameStart : Component
+{
+    /// <summary>The level to start with; 0 starts the player's current level.</summary>
+    public int startLevel;
+
+    protected override void Start()
+    {
+        var gc = GameController.instance;
+        if (gc == null)
+        {
+            Log.Error("GameStart: the scene has no GameController");
+            return;
+        }
+        SectionSettings.FirstOpen = false;
+        var level = startLevel > 0 ? startLevel : GameController.ClampLevel(gc.currentLevelID > 0 ? gc.currentLevelID : SectionSettings.CurrentLevel);
+        gc.LoadLevel(level);
+        UIController.instance?.gamePlay?.OnOpen();
+        var sm = SoundManager.instance;
+        sm?.PlayBackgroundSound(sm.listMusicGamePlay);
+    }
+}
