@@ -1,0 +1,154 @@
+using System.Numerics;
+using Grabline.Engine;
+
+namespace Grabline.Game.Tests.Levels;
+
+/// <summary>The hand's rules played through real levels: grabbing, pulling back, traps, and the level's end.</summary>
+public class HandRulesTests
+{
+    private static double Now(LevelFixture f) => f.Scene.Clock.Time;
+
+    /// <summary>Runs until <paramref name="condition"/> holds and returns the game time it first did.</summary>
+    private static double When(LevelFixture f, Func<bool> condition, float max = 20f)
+    {
+        Assert.True(f.Host.RunUntil(condition, max), "the expected moment never came");
+        return Now(f);
+    }
+
+    [Fact]
+    public void TheHandComesBackThroughTheBendsInOrderAndWinsOneSecondLater()
+    {
+        var f = new LevelFixture(2);
+        f.Settle();
+        var path = f.Level.ObjHint!.Transform.Children.Select(c => c.Position2D).Skip(1).ToList();
+        LevelPlayer.Play(f, path);
+
+        Assert.True(f.Host.RunUntil(() => f.Hand.move, 2f));
+        var line = f.Hand.handShow!;
+        Assert.True(line.positionCount >= 3, "the arm bent around the wall");
+        var bends = Enumerable.Range(1, line.positionCount - 2).Select(i => new Vector2(line.GetPosition(i).X, line.GetPosition(i).Y)).Reverse().ToList();
+        var visited = new List<Vector2>();
+        var last = line.positionCount;
+        while (f.Hand.move)
+        {
+            f.Host.Step();
+            if (line.positionCount < last)
+            {
+                visited.Add(f.HandPosition);
+                last = line.positionCount;
+            }
+        }
+        var ended = Now(f);
+        Assert.Equal(bends.Count, visited.Count);
+        for (var i = 0; i < bends.Count; i++)
+        {
+            Assert.True(Vector2.Distance(bends[i], visited[i]) < 0.06f, $"bend {i}: expected {bends[i]}, hand at {visited[i]}");
+        }
+        Assert.True(Vector2.Distance(f.Hand.posStart, f.HandPosition) < 0.06f, "the last leg goes to the start point");
+
+        var won = When(f, () => !f.Level.stt!.ActiveSelf);
+        Assert.InRange(won - ended, 0.98, 1.05);
+        Assert.False(f.Hand.GameOver);
+        Assert.Equal(f.Hand.Transform, f.Find("target").Transform.Parent);
+    }
+
+    [Fact]
+    public void TouchingATrapLosesHalfASecondLater()
+    {
+        var f = new LevelFixture(4);
+        f.Settle();
+        var fire = f.Find("Fire");
+        LevelPlayer.Play(f, [fire.Transform.Position2D], release: false);
+        Assert.True(f.Hand.GameOver);
+        Assert.False(f.Hand.MoveAgain);
+        var touched = Now(f);
+        Assert.True(f.Level.BlockLv);
+        Assert.Equal(UIController.State.None, f.Ui.currentState);
+        Assert.True(f.Ui.impact!.ActiveSelf || f.Host.RunUntil(() => f.Ui.impact.ActiveSelf, 0.1f), "the contact flashes");
+
+        var lost = When(f, () => f.Level.nv1!.AnimationState.Current?.Name == "cry");
+        Assert.InRange(lost - touched, 0.48, 0.55);
+        Assert.False(f.Level.modelClose);
+        Assert.True(f.Level.stt!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Player", false, "cry")]
+    [InlineData("Player2", true, "scared")]
+    public void AnArmLyingAcrossATrapOnTheWayBackLoses(string tag, bool alternative, string animation)
+    {
+        var f = new LevelFixture(5);
+        f.Settle();
+        var bomb = f.Find("Bomb");
+        bomb.Tag = tag;
+        var gift = f.Find("target").Transform.Position2D;
+        // Round the bomb on the side away from the peg: the arm stays straight across the bomb.
+        LevelPlayer.Play(f, [new Vector2(-1.6f, -3f), new Vector2(-1.6f, 1.2f), gift]);
+        Assert.True(f.Host.RunUntil(() => f.Hand.move, 2f), "the gift was grabbed");
+        Assert.True(f.Host.RunUntil(() => f.Hand.GameOver, 1f), "crossing the bomb loses at once");
+        Assert.False(f.Hand.move);
+        Assert.Equal(alternative, f.Level.modelClose);
+        f.Host.RunSeconds(0.6f);
+        Assert.Equal(animation, f.Level.nv1!.AnimationState.Current!.Name);
+    }
+
+    [Fact]
+    public void APressWhileRetractingIsIgnored()
+    {
+        var f = new LevelFixture(1);
+        f.Settle();
+        LevelPlayer.Play(f, [f.Find("target").Transform.Position2D]);
+        Assert.True(f.Host.RunUntil(() => f.Hand.move, 2f));
+        f.Host.RunSeconds(0.2f);
+        var before = f.HandPosition;
+        f.Host.Press(new Vector2(3, 3));
+        f.Host.Step();
+        Assert.False(f.Hand.Block);
+        Assert.True(f.Hand.move);
+        Assert.True(f.HandPosition.Y < before.Y, "the hand keeps coming home");
+        f.Host.Release(new Vector2(3, 3));
+        Assert.True(f.Host.RunUntil(() => !f.Level.stt!.ActiveSelf, 5f), "and the level is still won");
+    }
+
+    [Fact]
+    public void LettingGoOverSomethingNotNamedTargetGrabsNothing()
+    {
+        var f = new LevelFixture(6);
+        f.Settle();
+        var cookie = f.Find("cookie");
+        LevelPlayer.Play(f, [cookie.Transform.Position2D]);
+        f.Host.RunSeconds(1f);
+        Assert.Null(f.Hand.target);
+        Assert.False(f.Hand.move);
+        Assert.False(f.Level.BlockLv);
+        Assert.True(f.Hand.ChekTarget, "the hand waits, released, where it was let go");
+        Assert.True(Vector2.Distance(cookie.Transform.Position2D, f.HandPosition) < 0.6f);
+    }
+
+    [Fact]
+    public void DestroyingTheLevelWithinASecondOfTheWinCancelsTheController()
+    {
+        var f = new LevelFixture(5);
+        f.Settle();
+        var popup = new SceneObject("Win").AddComponent<WinPopup>();
+        popup.SceneObject.SetActive(false);
+        f.Ui.winPopup = popup;
+        SectionSettings.LastLevel = 5;
+        f.Game.DoWin();
+        f.Host.RunSeconds(0.9f);
+        f.Game.DestroyLevel();
+        f.Host.RunSeconds(2f);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.Equal(5, SectionSettings.LastLevel);
+
+        // Left alone, the same win opens the popup 1.5 s later and saves the progress.
+        f.Game.LoadLevel(5);
+        f.Host.Step();
+        var start = Now(f);
+        f.Game.DoWin();
+        var opened = When(f, () => popup.SceneObject.ActiveSelf);
+        Assert.InRange(opened - start, 1.48, 1.55);
+        Assert.Equal(6, SectionSettings.LastLevel);
+        Assert.Equal(6, SectionSettings.CurrentLevel);
+    }
+}
