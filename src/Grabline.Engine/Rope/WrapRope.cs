@@ -33,6 +33,7 @@ public sealed class WrapRope : Component, IPhysicsStepListener
     private readonly List<Vector2> outline = new();
     private readonly List<RaycastHit> hits = new();
     private readonly List<RaycastHit> legHits = new();
+    private readonly List<Crossing> crossings = new();
     private MeshRenderer? mesh;
     private bool built;
     private bool tracking;
@@ -159,15 +160,10 @@ public sealed class WrapRope : Component, IPhysicsStepListener
             var last = pieces[^1];
             var pivot = last.FrontBand.Position2D;
 
-            var bestT = float.PositiveInfinity;
-            Collider? bestCollider = null;
-            var bestCorner = -1;
-            var bestPoint = Vector2.Zero;
-            var bestWinding = 0;
-
             var min = Vector2.Min(pivot, Vector2.Min(at, to)) - new Vector2(bendOffset * 2);
             var max = Vector2.Max(pivot, Vector2.Max(at, to)) + new Vector2(bendOffset * 2);
             Scene.Physics.QueryBox(min, max, wrapLayers, candidates);
+            crossings.Clear();
             foreach (var collider in candidates)
             {
                 if (!Corners(collider))
@@ -189,7 +185,7 @@ public sealed class WrapRope : Component, IPhysicsStepListener
                         continue;
                     }
                     var t = -c0 / den;
-                    if (t < 0 || t > 1 || t > bestT + 1e-6f)
+                    if (t < 0 || t > 1)
                     {
                         continue;
                     }
@@ -202,18 +198,23 @@ public sealed class WrapRope : Component, IPhysicsStepListener
                     {
                         continue;
                     }
-                    // Corners met at the same moment lie on one line: the nearest comes first.
-                    if (MathF.Abs(t - bestT) <= 1e-6f && Vector2.DistanceSquared(v, pivot) >= Vector2.DistanceSquared(bestPoint, pivot))
-                    {
-                        continue;
-                    }
-                    bestT = t;
-                    bestCollider = collider;
-                    bestCorner = i;
-                    bestPoint = v;
-                    bestWinding = MathF.Sign(den);
+                    crossings.Add(new Crossing(t, a.LengthSquared(), collider, i, v, MathF.Sign(den)));
                 }
             }
+            // Earliest first; corners met at the same moment lie on one line, and the nearest comes first.
+            crossings.Sort(static (x, y) => MathF.Abs(x.T - y.T) <= 1e-6f ? x.Distance2.CompareTo(y.Distance2) : x.T.CompareTo(y.T));
+            Crossing? best = null;
+            foreach (var c in crossings)
+            {
+                // Only a corner the span reaches without crossing a shape is one it wraps: a far corner swept
+                // while the back end was inside a shape is not (what is left blocked is unblocked below).
+                if (!Blocked(pivot, c.Point))
+                {
+                    best = c;
+                    break;
+                }
+            }
+            var bestT = best?.T ?? float.PositiveInfinity;
 
             var unwrapT = UnwrapTime(last, pivot, at, d);
             if (unwrapT <= bestT && unwrapT <= 1)
@@ -222,12 +223,12 @@ public sealed class WrapRope : Component, IPhysicsStepListener
                 Unwrap();
                 continue;
             }
-            if (bestCollider == null)
+            if (best is not { } w)
             {
                 return;
             }
-            at += d * bestT;
-            Wrap(bestCollider, bestCorner, bestPoint, bestWinding);
+            at += d * w.T;
+            Wrap(w.Collider, w.Corner, w.Point, w.Winding);
         }
     }
 
@@ -299,7 +300,7 @@ public sealed class WrapRope : Component, IPhysicsStepListener
                     continue;
                 }
                 var length = Vector2.Distance(pivot, outline[i]) + Vector2.Distance(outline[i], tip);
-                if (length < bestLength && !Blocks(blocker, pivot, outline[i]))
+                if (length < bestLength && !Blocked(pivot, outline[i]))
                 {
                     bestLength = length;
                     best = i;
@@ -319,12 +320,13 @@ public sealed class WrapRope : Component, IPhysicsStepListener
         }
     }
 
-    private bool Blocks(Collider blocker, Vector2 from, Vector2 to)
+    /// <summary>Whether a straight leg would pass through a wrap shape (one holding its start does not count).</summary>
+    private bool Blocked(Vector2 from, Vector2 to)
     {
         Scene.Physics.LineCast(from, to, wrapLayers, legHits);
         foreach (var h in legHits)
         {
-            if (h.Collider == blocker)
+            if (!h.Collider.OverlapPoint(from))
             {
                 return true;
             }
@@ -405,4 +407,7 @@ public sealed class WrapRope : Component, IPhysicsStepListener
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>The moment <see cref="T"/> (0..1 along the move) the last span sweeps over a corner.</summary>
+    private readonly record struct Crossing(float T, float Distance2, Collider Collider, int Corner, Vector2 Point, int Winding);
 }

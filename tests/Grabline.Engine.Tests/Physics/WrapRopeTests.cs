@@ -189,4 +189,75 @@ public class WrapRopeTests
         Assert.Same(rig.Wrist, piece.BackBand.Parent);
         Assert.Equal(1, arm.Transform.ChildCount);
     }
+
+    /// <summary>
+    /// The hand wanders to random points among posts (boxes and triangles at random angles), dragged by
+    /// velocity at speeds up to 62 units a second or, in the jumping runs, moved by its transform up to 3
+    /// units a frame; it may pass through posts (they do not stop it). Whenever it is outside every post, no
+    /// span of the arm may pass through one.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    public void WanderingAmongPostsTheArmNeverPassesThroughOne(int seed, bool jumping)
+    {
+        var random = new Random(seed);
+        var rig = new ArmRig(new Vector2(0, -4.5f));
+        var triangle = new[] { new Vector2(-0.3f, -0.25f), new Vector2(0.35f, -0.2f), new Vector2(0, 0.3f) };
+        for (var i = 0; i < 12; i++)
+        {
+            var at = new Vector2(-2.5f + i % 4 * 1.7f, -2 + i / 4 * 2.2f);
+            var wrap = ArmRig.Post("post" + i, at, i % 2 == 0 ? Array.Empty<Vector2>() : triangle);
+            wrap.Transform.Parent!.Rotation = random.Next(0, 90);
+            wrap.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        }
+        bool Inside(Vector2 p) => rig.Host.Scene.Physics.Colliders.Any(c => c.SceneObject.Layer == Layers.Wrap && c.OverlapPoint(p));
+        var points = new List<Vector2>();
+        while (points.Count < 12)
+        {
+            var p = new Vector2(random.NextSingle() * 7 - 3.5f, random.NextSingle() * 9 - 4.5f);
+            if (!Inside(p))
+            {
+                points.Add(p);
+            }
+        }
+
+        var frames = 0;
+        void CheckArm()
+        {
+            if (!Inside(rig.HandPosition))
+            {
+                var blocked = rig.BlockedSpans();
+                Assert.True(blocked.Count == 0, $"seed {seed}, frame {frames}, hand at {rig.HandPosition}: {string.Join("; ", blocked)}; bends {string.Join(" ", rig.Bends())}");
+            }
+        }
+
+        foreach (var p in points)
+        {
+            if (jumping)
+            {
+                var from = rig.HandPosition;
+                var legs = (int)MathF.Ceiling(Vector2.Distance(from, p) / (0.5f + random.NextSingle() * 2.5f));
+                for (var k = 1; k <= legs; k++)
+                {
+                    rig.Hand.Transform.Position = new Vector3(Vector2.Lerp(from, p, (float)k / legs), 0);
+                    rig.Host.Step();
+                    frames++;
+                    CheckArm();
+                }
+                continue;
+            }
+            rig.Driver.Follow(new[] { p }, 2 + random.NextSingle() * 60);
+            while (!rig.Driver.Done && frames++ < 3000)
+            {
+                rig.Host.Step();
+                CheckArm();
+            }
+        }
+        Assert.True(rig.Rope.Pieces.Count > 2, "the walk wrapped the arm at all");
+    }
 }
