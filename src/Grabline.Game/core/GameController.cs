@@ -99,7 +99,7 @@ public sealed class GameController : Component
 
         DestroyLevel();
 
-        var instanceRoot = Resources.Instantiate(LevelPath + id.ToString(System.Globalization.CultureInfo.InvariantCulture), levelParent, keepWorldPosition: false);
+        var instanceRoot = Resources.Instantiate(LevelPath + LevelCatalog.TemplateFor(id).ToString(System.Globalization.CultureInfo.InvariantCulture), levelParent, keepWorldPosition: false);
         currentLevelPrefab = instanceRoot;
         currentLevel = instanceRoot.GetComponent<LevelContent>();
         currentLevelID = id;
