@@ -13,5 +13,8 @@ Raylib.SetTargetFPS(60);
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.SkyBlue);
 Raylib.EndDrawing();
+// The benchmark times the run up to this line, as it does the game's own first-frame line.
+Console.Out.WriteLine("First frame drawn");
+Console.Out.Flush();
 Raylib.CloseWindow();
 return 0;

@@ -20,7 +20,19 @@ internal static unsafe class ChildProcess
     private static extern int posix_spawn_file_actions_addopen(void* actions, int fd, string path, int flags, int mode);
 
     [DllImport("libc")]
+    private static extern int posix_spawn_file_actions_adddup2(void* actions, int fd, int newFd);
+
+    [DllImport("libc")]
+    private static extern int posix_spawn_file_actions_addclose(void* actions, int fd);
+
+    [DllImport("libc")]
     private static extern int posix_spawn_file_actions_destroy(void* actions);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int pipe(int* fds);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int wait4(int pid, out int status, int options, Rusage* usage);
@@ -36,8 +48,11 @@ internal static unsafe class ChildProcess
         public fixed long Rest[14];
     }
 
-    /// <summary>Runs to the end with its output discarded; returns the exit code and the peak resident memory in KiB.</summary>
-    public static (int ExitCode, long PeakKb) Run(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string> extraEnvironment)
+    /// <summary>
+    /// Runs to the end, its errors discarded; returns the exit code, the time from the start until it wrote a
+    /// line containing <paramref name="marker"/> (null if it never did), and the peak resident memory in KiB.
+    /// </summary>
+    public static (int ExitCode, TimeSpan? UntilMarker, long PeakKb) Run(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string> extraEnvironment, string marker)
     {
         var argv = new List<string> { program };
         argv.AddRange(args);
@@ -53,18 +68,39 @@ internal static unsafe class ChildProcess
         var argvPtrs = Strings(argv);
         var envPtrs = Strings(env.Select(kv => kv.Key + "=" + kv.Value).ToList());
         var actions = stackalloc byte[256];
+        var fds = stackalloc int[2];
+        if (pipe(fds) != 0)
+        {
+            throw new InvalidOperationException($"pipe failed: {Marshal.GetLastPInvokeError()}");
+        }
         try
         {
             posix_spawn_file_actions_init(actions);
-            posix_spawn_file_actions_addopen(actions, 1, "/dev/null", OpenWriteOnly, 0);
+            posix_spawn_file_actions_adddup2(actions, fds[1], 1);
+            posix_spawn_file_actions_addclose(actions, fds[0]);
+            posix_spawn_file_actions_addclose(actions, fds[1]);
             posix_spawn_file_actions_addopen(actions, 2, "/dev/null", OpenWriteOnly, 0);
             fixed (IntPtr* a = argvPtrs)
             fixed (IntPtr* e = envPtrs)
             {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
                 var rc = posix_spawnp(out var pid, program, actions, null, a, e);
+                close(fds[1]);
                 if (rc != 0)
                 {
+                    close(fds[0]);
                     throw new InvalidOperationException($"could not start {program}: error {rc}");
+                }
+                TimeSpan? untilMarker = null;
+                using (var output = new StreamReader(new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fds[0], ownsHandle: true), FileAccess.Read, 1)))
+                {
+                    while (output.ReadLine() is { } line)
+                    {
+                        if (untilMarker == null && line.Contains(marker, StringComparison.Ordinal))
+                        {
+                            untilMarker = clock.Elapsed;
+                        }
+                    }
                 }
                 Rusage usage;
                 if (wait4(pid, out var status, 0, &usage) != pid)
@@ -72,7 +108,7 @@ internal static unsafe class ChildProcess
                     throw new InvalidOperationException($"wait4 failed: {Marshal.GetLastPInvokeError()}");
                 }
                 var exit = (status & 0x7f) == 0 ? (status >> 8) & 0xff : 128 + (status & 0x7f);
-                return (exit, usage.MaxResidentKb);
+                return (exit, untilMarker, usage.MaxResidentKb);
             }
         }
         finally

@@ -11,8 +11,9 @@ namespace Grabline.StartupBench;
 /// <summary>
 /// Start-up of the game's window side by side with a bare Raylib-cs program that opens the same window
 /// and draws one frame: each run is a fresh process that opens its window, draws its first frame and
-/// closes (the game with `--frames 1`: its own first scene, and the test scene of pictures, texts and a button). Targets: at most 1.5 times the bare program's time
-/// (the Ratio column) and at most 1.5 times its peak memory (the PeakRSS columns, from the kernel's
+/// closes. Mean is the whole run; FirstFrame is the median time from the start to the line each program
+/// writes once its first frame is drawn (the game with `--frames 1`: its own first scene, and the test scene of pictures, texts and a button). Targets: at most 1.5 times the bare program's time to
+/// the first frame (the FirstFrame ratio) and at most 1.5 times its peak memory (the PeakRSS columns, from the kernel's
 /// count for each child). Needs a display: uses DISPLAY, else starts Xvfb.
 /// </summary>
 [Config(typeof(Settings))]
@@ -34,6 +35,7 @@ public class StartupBenchmark
                 .WithUnrollFactor(1)
                 .WithWarmupCount(2)
                 .WithIterationCount(10));
+            AddColumn(new FirstFrameColumn());
             AddColumn(new PeakMemoryColumn());
             AddColumn(StatisticColumn.Median);
         }
@@ -77,14 +79,16 @@ public class StartupBenchmark
     [Benchmark(Description = "Grabline, the test scene's first frame")]
     public void TestScene() => Run("test", game, "--data-dir", dataDir, "--scene", "test", "--frames", "1");
 
+    /// <summary>Runs one child to its end (the iteration's time) and notes when it drew its first frame and its peak memory.</summary>
     private void Run(string key, string dll, params string[] args)
     {
-        var (exit, peakKb) = ChildProcess.Run(DotnetHost(), ["exec", dll, .. args], environment);
-        if (exit != 0)
+        var (exit, untilFirstFrame, peakKb) = ChildProcess.Run(DotnetHost(), ["exec", dll, .. args], environment, "First frame drawn");
+        if (exit != 0 || untilFirstFrame == null)
         {
-            throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {exit}");
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {exit}{(untilFirstFrame == null ? " without drawing a frame" : "")}");
         }
         PeakMemoryColumn.Record(key, peakKb);
+        FirstFrameColumn.Record(key, untilFirstFrame.Value);
     }
 
     private static string DotnetHost()
@@ -106,6 +110,58 @@ public class StartupBenchmark
     }
 }
 
+/// <summary>The median time from start to the first drawn frame of each benchmark's children, and its ratio to the baseline's.</summary>
+internal sealed class FirstFrameColumn : IColumn
+{
+    private static readonly Dictionary<string, List<double>> times = new();
+
+    public static void Record(string key, TimeSpan time)
+    {
+        lock (times)
+        {
+            if (!times.TryGetValue(key, out var list))
+            {
+                times[key] = list = new List<double>();
+            }
+            list.Add(time.TotalMilliseconds);
+        }
+    }
+
+    private static double Median(BenchmarkCase c)
+    {
+        lock (times)
+        {
+            if (!times.TryGetValue(PeakMemoryColumn.KeyOf(c), out var list) || list.Count == 0)
+            {
+                return 0;
+            }
+            var sorted = list.Order().ToList();
+            return sorted[sorted.Count / 2];
+        }
+    }
+
+    public string Id => "FirstFrame";
+    public string ColumnName => "FirstFrame (ratio)";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => -1;
+    public bool IsNumeric => false;
+    public UnitType UnitType => UnitType.Time;
+    public string Legend => "median time from the child's start to its first drawn frame, and its ratio to the bare program's";
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    {
+        var own = Median(benchmarkCase);
+        var baseline = summary.BenchmarksCases.FirstOrDefault(b => b.Descriptor.Baseline);
+        var bare = baseline == null ? 0 : Median(baseline);
+        return $"{own:0} ms" + (bare > 0 ? $" ({own / bare:0.00})" : "");
+    }
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public bool IsAvailable(Summary summary) => true;
+}
+
 /// <summary>The largest peak resident memory of the children each benchmark ran, and its ratio to the baseline's.</summary>
 internal sealed class PeakMemoryColumn : IColumn
 {
@@ -119,14 +175,16 @@ internal sealed class PeakMemoryColumn : IColumn
         }
     }
 
+    public static string KeyOf(BenchmarkCase c) => c.Descriptor.WorkloadMethod.Name switch
+    {
+        nameof(StartupBenchmark.Bare) => "bare",
+        nameof(StartupBenchmark.TestScene) => "test",
+        _ => "game",
+    };
+
     private static long Peak(BenchmarkCase c)
     {
-        var key = c.Descriptor.WorkloadMethod.Name switch
-        {
-            nameof(StartupBenchmark.Bare) => "bare",
-            nameof(StartupBenchmark.TestScene) => "test",
-            _ => "game",
-        };
+        var key = KeyOf(c);
         lock (peaks)
         {
             return peaks.GetValueOrDefault(key);

@@ -18,6 +18,7 @@ internal sealed class RaylibWindow : IGameWindow
     private DesktopAudio? audio;
     private readonly bool feedsPointer;
     private bool closed;
+    private bool drewFirstFrame;
 
     public RaylibWindow(CommandLineOptions options)
     {
@@ -91,6 +92,11 @@ internal sealed class RaylibWindow : IGameWindow
         Raylib.BeginDrawing();
         drawer.Draw(scene);
         Raylib.EndDrawing();
+        if (!drewFirstFrame)
+        {
+            drewFirstFrame = true;
+            Log.Info($"First frame drawn in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window.");
+        }
     }
 
     /// <summary>Draws the scene once more (as the last frame showed it) and writes the picture to a PNG file.</summary>

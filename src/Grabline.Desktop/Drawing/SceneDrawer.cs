@@ -67,8 +67,10 @@ internal sealed class SceneDrawer : IDisposable
         halfWidth = cam.HalfWidth;
 
         items.Clear();
-        foreach (var c in scene.AllComponents)
+        // Indexed: a foreach over the read-only list would allocate its enumerator every frame.
+        for (var iC = 0; iC < scene.AllComponents.Count; iC++)
         {
+            var c = scene.AllComponents[iC];
             if (c is Renderer r && r.IsVisible && !UnderCanvas(r.Transform))
             {
                 items.Add(new DrawItem(r.SortingLayerValue, r.sortingOrder, r.CreationOrder, r));
@@ -436,10 +438,12 @@ internal sealed class SceneDrawer : IDisposable
         var rotation = -t.Rotation;
         // Glyph boxes are one size tall; centre them in the taller line.
         var inset = layout.FontSize * (TextMetrics.LineHeight - 1f) * 0.5f;
-        foreach (var line in layout.Lines)
+        for (var iLine = 0; iLine < layout.Lines.Count; iLine++)
         {
-            foreach (var run in line.Runs)
+            var line = layout.Lines[iLine];
+            for (var iRun = 0; iRun < line.Runs.Count; iRun++)
             {
+                var run = line.Runs[iRun];
                 var runColor = run.Color is { } rc ? new Color(rc.r, rc.g, rc.b, rc.a * color.a) : color;
                 var position = ToScreen(t.TransformPoint(new Vector3(run.X, line.Top - inset, 0)));
                 Raylib.DrawTextPro(Fonts.Font, run.Text, position, Vector2.Zero, rotation, size, Fonts.Spacing(size), ToRay(runColor));

@@ -18,11 +18,14 @@ internal sealed class TextureCache : IDisposable
         Texture2D? texture = null;
         if (sprite.Exists && sprite.FilePath != null)
         {
-            var t = Raylib.LoadTexture(sprite.FilePath);
+            // Pictures are drawn much smaller than their files; mipmaps keep them smooth. They are made on
+            // the CPU with the decoding: a software GL makes them far more slowly.
+            var image = Raylib.LoadImage(sprite.FilePath);
+            Raylib.ImageMipmaps(ref image);
+            var t = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
             if (t.Id != 0)
             {
-                // Pictures are drawn much smaller than their files; mipmaps keep them smooth.
-                Raylib.GenTextureMipmaps(ref t);
                 Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(t, TextureWrap.Clamp);
                 texture = t;

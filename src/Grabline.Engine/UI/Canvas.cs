@@ -73,8 +73,10 @@ public sealed class Canvas : Component
         {
             t.LocalRotation = 0;
         }
-        foreach (var child in t.Children)
+        // Indexed: a foreach over the read-only list would allocate its enumerator every frame.
+        for (var iChild = 0; iChild < t.Children.Count; iChild++)
         {
+            var child = t.Children[iChild];
             child.SceneObject.GetComponent<RectTransform>()?.Layout();
         }
     }
@@ -85,8 +87,9 @@ public sealed class Canvas : Component
     public static void ForceUpdateCanvases(Scene scene)
     {
         scratch.Clear();
-        foreach (var c in scene.AllComponents)
+        for (var iC = 0; iC < scene.AllComponents.Count; iC++)
         {
+            var c = scene.AllComponents[iC];
             if (c is Canvas canvas && canvas.IsActiveAndEnabled)
             {
                 scratch.Add(canvas);

@@ -164,8 +164,10 @@ public sealed class EventSystem : Component
     {
         for (var t = from?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            // Indexed: a foreach over the read-only list would allocate its enumerator every frame.
+            for (var iC = 0; iC < t.SceneObject.Components.Count; iC++)
             {
+                var c = t.SceneObject.Components[iC];
                 if (c is T && c.IsActiveAndEnabled)
                 {
                     return c;

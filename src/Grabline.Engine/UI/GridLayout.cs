@@ -66,8 +66,10 @@ public sealed class GridLayout : Component
             return;
         }
         cells.Clear();
-        foreach (var child in Transform.Children)
+        // Indexed: a foreach over the read-only list would allocate its enumerator every frame.
+        for (var iChild = 0; iChild < Transform.Children.Count; iChild++)
         {
+            var child = Transform.Children[iChild];
             if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<RectTransform>() is { } r)
             {
                 cells.Add(r);

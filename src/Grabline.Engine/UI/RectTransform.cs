@@ -167,8 +167,10 @@ public sealed class RectTransform : Component
         Apply();
         var layout = SceneObject.GetComponent<GridLayout>();
         layout?.Arrange();
-        foreach (var child in Transform.Children)
+        // Indexed: a foreach over the read-only list would allocate its enumerator every frame.
+        for (var iChild = 0; iChild < Transform.Children.Count; iChild++)
         {
+            var child = Transform.Children[iChild];
             child.SceneObject.GetComponent<RectTransform>()?.Layout();
         }
     }
@@ -187,8 +189,9 @@ public sealed class RectTransform : Component
         Sync();
         set();
         Apply();
-        foreach (var child in Transform.Children)
+        for (var iChild = 0; iChild < Transform.Children.Count; iChild++)
         {
+            var child = Transform.Children[iChild];
             child.SceneObject.GetComponent<RectTransform>()?.Layout();
         }
     }

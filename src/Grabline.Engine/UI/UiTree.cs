@@ -22,8 +22,10 @@ public static class UiTree
     public static void RootCanvases(Scene scene, List<Canvas> canvases)
     {
         canvases.Clear();
-        foreach (var c in scene.AllComponents)
+        // Indexed: a foreach over the read-only list would allocate its enumerator every frame.
+        for (var iC = 0; iC < scene.AllComponents.Count; iC++)
         {
+            var c = scene.AllComponents[iC];
             if (c is Canvas canvas && canvas.IsActiveAndEnabled && canvas.IsRoot)
             {
                 canvases.Add(canvas);
@@ -40,15 +42,17 @@ public static class UiTree
         {
             return;
         }
-        foreach (var c in obj.Components)
+        for (var iC = 0; iC < obj.Components.Count; iC++)
         {
+            var c = obj.Components[iC];
             if ((c is Graphic || c is Renderer) && c.Enabled && !c.IsDestroyed)
             {
                 drawables.Add(c);
             }
         }
-        foreach (var child in root.Children)
+        for (var iChild = 0; iChild < root.Children.Count; iChild++)
         {
+            var child = root.Children[iChild];
             Collect(child, drawables);
         }
     }
