@@ -141,16 +141,16 @@ public sealed class ObjectTemplate
 
             obj = new SceneObject(node.Name!, parent, scene);
             ApplyObjectValues(obj, node.Tag, node.Layer, node.Active, node.Position, node.Rotation, node.Scale);
-            foreach (var spec in node.Components)
+            foreach (var declared in node.Components)
             {
-                var component = obj.AddComponent(spec.Type);
-                built?.Add(component, (template, spec.JsonPath));
-                if (spec.Fields.Count > 0)
+                var component = obj.AddComponent(declared.Type);
+                built?.Add(component, (template, declared.JsonPath));
+                if (declared.Fields.Count > 0)
                 {
                     pending.Add(() =>
                     {
                         var reader = LiveReader(template, templateRoot());
-                        foreach (var f in spec.Fields)
+                        foreach (var f in declared.Fields)
                         {
                             var current = ValueReader.IsPlainObject(f.Member.Type) ? f.Member.Get(component) : null;
                             if (reader.TryRead(f.Value, f.Member.Type, current, f.JsonPath, out var value))

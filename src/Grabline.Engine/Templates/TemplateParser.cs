@@ -316,7 +316,7 @@ internal sealed class TemplateParser
                 Problem(fieldsPath, error!);
                 continue;
             }
-            var spec = new ComponentSpec(type, fieldsPath, new List<FieldSpec>());
+            var declared = new ComponentSpec(type, fieldsPath, new List<FieldSpec>());
             if (fields is { } f)
             {
                 if (f.ValueKind != JsonValueKind.Object)
@@ -332,10 +332,10 @@ internal sealed class TemplateParser
                         Problem(JsonSource.Child(fieldsPath, p.Name), ValueReader.UnknownField(type, p.Name));
                         continue;
                     }
-                    spec.Fields.Add(new FieldSpec(member, p.Value, JsonSource.Child(fieldsPath, p.Name)));
+                    declared.Fields.Add(new FieldSpec(member, p.Value, JsonSource.Child(fieldsPath, p.Name)));
                 }
             }
-            node.Components.Add(spec);
+            node.Components.Add(declared);
         }
     }
 
@@ -360,37 +360,37 @@ internal sealed class TemplateParser
                 Problem(targetPath, "expected an object: {\"Component\": {fields}}");
                 continue;
             }
-            var spec = new OverrideSpec { TargetPath = target.Name, Target = parts, JsonPath = targetPath };
+            var declared = new OverrideSpec { TargetPath = target.Name, Target = parts, JsonPath = targetPath };
             foreach (var p in target.Value.EnumerateObject())
             {
                 var path = JsonSource.Child(targetPath, p.Name);
                 switch (p.Name)
                 {
                     case "tag":
-                        spec.Tag = ReadString(p.Value, path);
+                        declared.Tag = ReadString(p.Value, path);
                         break;
                     case "layer":
-                        spec.Layer = ReadLayer(p.Value, path);
+                        declared.Layer = ReadLayer(p.Value, path);
                         break;
                     case "active":
-                        spec.Active = ReadBool(p.Value, path);
+                        declared.Active = ReadBool(p.Value, path);
                         break;
                     case "transform":
                         ReadTransform(p.Value, path, out var position, out var rotation, out var scale);
-                        spec.Position = position;
-                        spec.Rotation = rotation;
-                        spec.Scale = scale;
+                        declared.Position = position;
+                        declared.Rotation = rotation;
+                        declared.Scale = scale;
                         break;
                     default:
-                        ReadComponentOverride(p, path, spec);
+                        ReadComponentOverride(p, path, declared);
                         break;
                 }
             }
-            node.Overrides.Add(spec);
+            node.Overrides.Add(declared);
         }
     }
 
-    private void ReadComponentOverride(JsonProperty p, string path, OverrideSpec spec)
+    private void ReadComponentOverride(JsonProperty p, string path, OverrideSpec declared)
     {
         var name = p.Name;
         var index = 0;
@@ -420,7 +420,7 @@ internal sealed class TemplateParser
         {
             fields.Add((f.Name, f.Value, JsonSource.Child(path, f.Name)));
         }
-        spec.Components.Add(new ComponentOverride(type, index, path, fields));
+        declared.Components.Add(new ComponentOverride(type, index, path, fields));
     }
 
     // ---- second pass: values and references against the expanded structure ----
