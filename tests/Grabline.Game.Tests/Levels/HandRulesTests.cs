@@ -1,15 +1,16 @@
 using System.Numerics;
 using Grabline.Engine;
+using Grabline.LevelForge;
 
 namespace Grabline.Game.Tests.Levels;
 
 /// <summary>The hand's rules played through real levels: grabbing, pulling back, traps, and the level's end.</summary>
 public class HandRulesTests
 {
-    private static double Now(LevelFixture f) => f.Scene.Clock.Time;
+    private static double Now(LevelRig f) => f.Scene.Clock.Time;
 
     /// <summary>Runs until <paramref name="condition"/> holds and returns the game time it first did.</summary>
-    private static double When(LevelFixture f, Func<bool> condition, float max = 20f)
+    private static double When(LevelRig f, Func<bool> condition, float max = 20f)
     {
         Assert.True(f.Host.RunUntil(condition, max), "the expected moment never came");
         return Now(f);
@@ -18,7 +19,7 @@ public class HandRulesTests
     [Fact]
     public void TheHandComesBackThroughTheBendsInOrderAndWinsOneSecondLater()
     {
-        var f = new LevelFixture(2);
+        var f = new LevelRig(2);
         f.Settle();
         var path = f.Level.ObjHint!.Transform.Children.Select(c => c.Position2D).Skip(1).ToList();
         LevelPlayer.Play(f, path);
@@ -55,7 +56,7 @@ public class HandRulesTests
     [Fact]
     public void TouchingATrapLosesHalfASecondLater()
     {
-        var f = new LevelFixture(4);
+        var f = new LevelRig(4);
         f.Settle();
         var fire = f.Find("Fire");
         LevelPlayer.Play(f, [fire.Transform.Position2D], release: false);
@@ -77,7 +78,7 @@ public class HandRulesTests
     [InlineData("Player2", true, "scared")]
     public void AnArmLyingAcrossATrapOnTheWayBackLoses(string tag, bool alternative, string animation)
     {
-        var f = new LevelFixture(5);
+        var f = new LevelRig(5);
         f.Settle();
         var bomb = f.Find("Bomb");
         bomb.Tag = tag;
@@ -95,7 +96,7 @@ public class HandRulesTests
     [Fact]
     public void APressWhileRetractingIsIgnored()
     {
-        var f = new LevelFixture(1);
+        var f = new LevelRig(1);
         f.Settle();
         LevelPlayer.Play(f, [f.Find("target").Transform.Position2D]);
         Assert.True(f.Host.RunUntil(() => f.Hand.move, 2f));
@@ -113,7 +114,7 @@ public class HandRulesTests
     [Fact]
     public void LettingGoOverSomethingNotNamedTargetGrabsNothing()
     {
-        var f = new LevelFixture(6);
+        var f = new LevelRig(6);
         f.Settle();
         var cookie = f.Find("cookie");
         LevelPlayer.Play(f, [cookie.Transform.Position2D]);
@@ -128,7 +129,7 @@ public class HandRulesTests
     [Fact]
     public void DestroyingTheLevelWithinASecondOfTheWinCancelsTheController()
     {
-        var f = new LevelFixture(5);
+        var f = new LevelRig(5);
         f.Settle();
         var popup = new SceneObject("Win").AddComponent<WinPopup>();
         popup.SceneObject.SetActive(false);

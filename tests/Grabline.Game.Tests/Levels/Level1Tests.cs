@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grabline.Engine;
+using Grabline.LevelForge;
 
 namespace Grabline.Game.Tests.Levels;
 
@@ -8,7 +9,7 @@ public class Level1Tests
     [Fact]
     public void DraggingToTheGemGrabsItCarriesItHomeAndWins()
     {
-        var f = new LevelFixture(1);
+        var f = new LevelRig(1);
         f.Settle();
         var target = f.Find("target");
         var start = f.HandPosition;

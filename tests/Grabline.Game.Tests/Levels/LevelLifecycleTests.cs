@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grabline.Engine;
+using Grabline.LevelForge;
 
 namespace Grabline.Game.Tests.Levels;
 
@@ -45,7 +46,7 @@ public class LevelLifecycleTests
     [InlineData(3, false)]
     public void TheFirstTwoLevelsShowTheirHintLineAtOnce(int level, bool shown)
     {
-        var f = new LevelFixture();
+        var f = new LevelRig();
         var hintButton = new SceneObject("HintButton");
         f.Ui.hintObj = hintButton;
         f.Game.LoadLevel(level);
@@ -58,7 +59,7 @@ public class LevelLifecycleTests
     [Fact]
     public void LoadingReplacesTheLevelAndReplayAfterAWinLoadsTheLevelJustWon()
     {
-        var f = new LevelFixture(3);
+        var f = new LevelRig(3);
         var first = f.Game.currentLevelPrefab!;
         f.Game.LoadLevel(4);
         f.Host.Step();
@@ -82,7 +83,7 @@ public class LevelLifecycleTests
         var store = new MemoryKeyValueStore();
         store.SetInt("CurrentLevelKey", stored);
         store.SetInt("LastLevelKey", Math.Max(stored, 1));
-        var f = new LevelFixture(store: store);
+        var f = new LevelRig(store: store);
         Assert.Equal(expected, f.Game.currentLevelID);
         Assert.Equal(stored != expected, f.Log.Contains("outside 1..400"));
     }
@@ -90,7 +91,7 @@ public class LevelLifecycleTests
     [Fact]
     public void TheMarkerShrinksAfterFiveSecondsHeldAndGrowsBackThreeSecondsAfterLettingGo()
     {
-        var f = new LevelFixture(3);
+        var f = new LevelRig(3);
         f.Settle();
         var marker = f.Hand.sttTarget!.Transform;
         f.Host.RunSeconds(0.5f);
@@ -121,7 +122,7 @@ public class LevelLifecycleTests
     [Fact]
     public void RecordingAHintKeepsThePathAsChildPointsWithTheTargetFirst()
     {
-        var f = new LevelFixture(2);
+        var f = new LevelRig(2);
         f.Settle();
         var hint = f.Level.ObjHint!;
         var recorded = new SceneObject("Recorded", f.Game.currentLevelPrefab!.Transform);
@@ -149,7 +150,7 @@ public class MissingLevelTests
     [Fact]
     public void ALevelWithoutATemplatePlaysAShippedLayoutUnderItsOwnNumber()
     {
-        var f = new LevelFixture();
+        var f = new LevelRig();
         var shipped = LevelCatalog.Shipped();
         var missing = shipped[^1] + 1;
         f.Game.LoadLevel(missing);

@@ -1,4 +1,5 @@
 using Grabline.Engine;
+using Grabline.LevelForge;
 
 namespace Grabline.Game.Tests.Levels;
 
@@ -23,7 +24,7 @@ public class ShippedLevelTests
         var problems = TemplateValidator.Validate(GameController.LevelPath + level);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
 
-        var f = new LevelFixture(level);
+        var f = new LevelRig(level);
         f.Settle();
         Assert.NotNull(f.Game.currentLevel);
         Assert.NotNull(f.Level.ObjHint);

@@ -1,15 +1,16 @@
 using System.Numerics;
 using Grabline.Engine;
+using Grabline.Game;
 
-namespace Grabline.Game.Tests.Levels;
+namespace Grabline.LevelForge;
 
 /// <summary>
 /// The game's scene as a level sees it, headless: a camera, the game controller with a level parent, the
 /// screen controller with its contact flash, and the sound manager. Levels are the shipped templates.
 /// </summary>
-internal sealed class LevelFixture
+public sealed class LevelRig
 {
-    public LevelFixture(int level = 0, IKeyValueStore? store = null)
+    public LevelRig(int level = 0, IKeyValueStore? store = null)
     {
         Log = new MemoryLogSink();
         Engine.Log.SetSinks(Log);
