@@ -8,7 +8,9 @@ namespace Grabline.Engine;
 /// </summary>
 public sealed class LineRenderer : Renderer, IColorHolder
 {
-    private readonly List<Vector3> positions = new();
+    // Authored by content as "positions"; code goes through positionCount and SetPosition.
+    [Authored]
+    private List<Vector3> positions = new();
 
     public float startWidth = 0.1f;
     public float endWidth = 0.1f;
@@ -18,6 +20,7 @@ public sealed class LineRenderer : Renderer, IColorHolder
     public bool loop;
 
     /// <summary>Setting it keeps the first points and fills new ones with zero.</summary>
+    [NotAuthored]
     public int positionCount
     {
         get => positions.Count;
@@ -38,6 +41,7 @@ public sealed class LineRenderer : Renderer, IColorHolder
     public IReadOnlyList<Vector3> Positions => positions;
 
     /// <summary>Sets both end colours; reading gives the start colour.</summary>
+    [NotAuthored]
     public Color Color
     {
         get => startColor;
@@ -48,6 +52,7 @@ public sealed class LineRenderer : Renderer, IColorHolder
         }
     }
 
+    [NotAuthored]
     public float widthMultiplier
     {
         get => Math.Max(startWidth, endWidth);

@@ -14,6 +14,7 @@ public sealed class SpriteRenderer : Renderer, IColorHolder
     public bool flipY;
     public Vector2 size;
 
+    [NotAuthored]
     public Color Color
     {
         get => color;

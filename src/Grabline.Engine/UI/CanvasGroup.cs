@@ -13,6 +13,7 @@ public sealed class CanvasGroup : Component, IColorHolder
     public bool ignoreParentGroups;
 
     /// <summary>Colour holder for alpha tweens: only the alpha is meaningful.</summary>
+    [NotAuthored]
     public Color Color
     {
         get => new(1, 1, 1, alpha);

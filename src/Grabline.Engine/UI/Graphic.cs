@@ -9,6 +9,7 @@ public abstract class Graphic : Component, IColorHolder
     public Color color = Color.White;
     public bool raycastTarget = true;
 
+    [NotAuthored]
     public Color Color
     {
         get => color;

@@ -61,6 +61,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Lower-left corner's offset from the lower-left anchor.</summary>
+    [NotAuthored]
     public Vector2 offsetMin
     {
         get => anchoredPosition - sizeDelta * pivot;
@@ -72,6 +73,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Upper-right corner's offset from the upper-right anchor.</summary>
+    [NotAuthored]
     public Vector2 offsetMax
     {
         get => anchoredPosition + sizeDelta * (Vector2.One - pivot);

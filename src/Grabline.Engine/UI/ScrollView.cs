@@ -43,6 +43,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public RectTransform ViewRect => viewport ?? SceneObject.GetComponent<RectTransform>()!;
 
+    [NotAuthored]
     public Vector2 normalizedPosition
     {
         get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
@@ -53,12 +54,14 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
+    [NotAuthored]
     public float horizontalNormalizedPosition
     {
         get => GetNormalized(0);
         set => SetNormalized(0, value);
     }
 
+    [NotAuthored]
     public float verticalNormalizedPosition
     {
         get => GetNormalized(1);
