@@ -7,26 +7,30 @@ namespace Grabline.Desktop;
 /// <summary>
 /// The pointer input of a run, frame by frame: the frame's time step and what the window reported (position,
 /// button, touch count). Playing it back into the same scene gives the same run. The file is plain text:
-/// a header line, then "dt down x y touches" per frame, numbers in the invariant culture.
+/// a header line, then "dt down x y touches" per frame, and the wheel's notches after them when it turned, numbers in the invariant culture.
 /// </summary>
 public sealed class PointerRecording
 {
     public const string Header = "grabline-pointer 1";
 
-    public readonly record struct Frame(float Dt, bool Down, Vector2 Position, int Touches);
+    public readonly record struct Frame(float Dt, bool Down, Vector2 Position, int Touches, float Scroll = 0);
 
     private readonly List<Frame> frames = new();
 
     public IReadOnlyList<Frame> Frames => frames;
 
     public void Add(float dt, PointerInput input) =>
-        frames.Add(new Frame(dt, input.RawDown, input.RawPosition, input.RawTouchCount));
+        frames.Add(new Frame(dt, input.RawDown, input.RawPosition, input.RawTouchCount, input.RawScroll));
 
     /// <summary>Sets the scene's pointer as recorded for <paramref name="index"/>; returns the frame's time step.</summary>
     public float Apply(int index, PointerInput input)
     {
         var f = frames[index];
         input.Set(f.Position, f.Down, f.Touches);
+        if (f.Scroll != 0)
+        {
+            input.AddScroll(f.Scroll);
+        }
         return f.Dt;
     }
 
@@ -48,16 +52,20 @@ public sealed class PointerRecording
                 continue;
             }
             var p = line.Split(' ');
-            if (p.Length != 5
-                || !float.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !float.IsFinite(dt) || dt < 0
+            var scroll = 0f;
+            if (p.Length != 5 && !(p.Length == 6 && float.TryParse(p[5], NumberStyles.Float, CultureInfo.InvariantCulture, out scroll) && float.IsFinite(scroll)))
+            {
+                throw new InvalidDataException($"{Path.GetFileName(path)} line {lineNumber}: expected \"dt down x y touches [wheel]\"");
+            }
+            if (!float.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !float.IsFinite(dt) || dt < 0
                 || (p[1] != "0" && p[1] != "1")
                 || !float.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x)
                 || !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y)
                 || !int.TryParse(p[4], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var touches) || touches < -1)
             {
-                throw new InvalidDataException($"{Path.GetFileName(path)} line {lineNumber}: expected \"dt down x y touches\"");
+                throw new InvalidDataException($"{Path.GetFileName(path)} line {lineNumber}: expected \"dt down x y touches [wheel]\"");
             }
-            recording.frames.Add(new Frame(dt, p[1] == "1", new Vector2(x, y), touches));
+            recording.frames.Add(new Frame(dt, p[1] == "1", new Vector2(x, y), touches, scroll));
         }
         return recording;
     }
@@ -82,8 +90,8 @@ public sealed class PointerRecording
         public void Write(float dt, PointerInput input)
         {
             var pos = input.RawPosition;
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{dt:R} {(input.RawDown ? 1 : 0)} {pos.X:R} {pos.Y:R} {input.RawTouchCount}"));
+            var line = string.Create(CultureInfo.InvariantCulture, $"{dt:R} {(input.RawDown ? 1 : 0)} {pos.X:R} {pos.Y:R} {input.RawTouchCount}");
+            writer.WriteLine(input.RawScroll == 0 ? line : line + string.Create(CultureInfo.InvariantCulture, $" {input.RawScroll:R}"));
         }
 
         public void Dispose() => writer.Dispose();

@@ -73,6 +73,11 @@ internal sealed class RaylibWindow : IGameWindow
 
     private static void FeedPointer(PointerInput input)
     {
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.AddScroll(wheel);
+        }
         var touches = Raylib.GetTouchPointCount();
         if (touches > 0)
         {

@@ -16,7 +16,7 @@ public sealed class ReplayTests : IDisposable
     {
         var start = new Vector2(270, 480 + 0.5f * 96); // the hand, at world (0, -0.5)
         var lines = new List<string> { PointerRecording.Header };
-        void Frame(bool down, Vector2 p) => lines.Add(string.Create(CultureInfo.InvariantCulture, $"{dt:R} {(down ? 1 : 0)} {p.X:R} {p.Y:R} -1"));
+        void Frame(bool down, Vector2 p, string wheel = "") => lines.Add(string.Create(CultureInfo.InvariantCulture, $"{dt:R} {(down ? 1 : 0)} {p.X:R} {p.Y:R} -1{wheel}"));
         Frame(false, start);
         Frame(true, start);
         for (var i = 1; i <= 10; i++)
@@ -24,7 +24,7 @@ public sealed class ReplayTests : IDisposable
             Frame(true, Vector2.Lerp(start, new Vector2(x, y), i / 10f));
         }
         Frame(false, new Vector2(x, y));
-        Frame(false, new Vector2(x, y));
+        Frame(false, new Vector2(x, y), " -1.5");
         var path = Path.Combine(folder, "drag.rec");
         File.WriteAllLines(path, lines);
         return path;
@@ -60,6 +60,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData(PointerRecording.Header + "\n0.016 1 10 10\n", "line 2: expected")]
     [InlineData(PointerRecording.Header + "\nNaN 1 10 10 -1\n", "line 2: expected")]
     [InlineData(PointerRecording.Header + "\n0.016 2 10 10 -1\n", "line 2: expected")]
+    [InlineData(PointerRecording.Header + "\n0.016 1 10 10 -1 up\n", "line 2: expected")]
     public void ABrokenRecordingIsOneClearLineAndExitCode2(string content, string message)
     {
         var path = Path.Combine(folder, "broken.rec");

@@ -15,6 +15,7 @@ public sealed class PointerInput
     private int rawTouchCount = -1;
     private bool pressQueued;
     private bool releaseQueued;
+    private float rawScroll;
 
     public bool IsDown { get; private set; }
 
@@ -26,6 +27,15 @@ public sealed class PointerInput
     public bool WentDown { get; private set; }
     public bool WentUp { get; private set; }
     public Vector2 Position { get; private set; }
+
+    /// <summary>Mouse-wheel notches turned since the last frame; positive is away from the player (scroll up).</summary>
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>Wheel notches the host has added for the next frame.</summary>
+    public float RawScroll => rawScroll;
+
+    /// <summary>Adds wheel notches for the next frame.</summary>
+    public void AddScroll(float notches) => rawScroll += notches;
 
     /// <summary>Fingers on the screen: with a mouse, 1 while the button is held.</summary>
     public int TouchCount { get; private set; }
@@ -56,6 +66,8 @@ public sealed class PointerInput
         WentUp = !down && wasDown;
         IsDown = down;
         Position = rawPosition;
+        ScrollDelta = rawScroll;
+        rawScroll = 0;
         TouchCount = rawTouchCount >= 0 ? rawTouchCount : (down ? 1 : 0);
         if (WentDown)
         {

@@ -66,6 +66,12 @@ public sealed class EventSystem : Component
             return;
         }
 
+        data.scrollDelta = input.ScrollDelta;
+        if (input.ScrollDelta != 0)
+        {
+            (Find<IScrollHandler>(Raycast(input.Position)) as IScrollHandler)?.OnScroll(data);
+        }
+
         if (input.WentDown)
         {
             Canvas.ForceUpdateCanvases(Scene);

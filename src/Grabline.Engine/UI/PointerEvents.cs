@@ -14,6 +14,8 @@ public sealed class PointerEventData
     public SceneObject? pointerPress;
     public SceneObject? pointerEnter;
     public bool dragging;
+    /// <summary>Wheel notches this frame; positive scrolls up.</summary>
+    public float scrollDelta;
     public bool eligibleForClick;
 
     public Vector3 WorldPosition => pressEventCamera?.ScreenToWorldPoint(position) ?? Vector3.Zero;
@@ -48,4 +50,10 @@ public interface IDragHandler
 public interface IEndDragHandler
 {
     void OnEndDrag(PointerEventData eventData);
+}
+
+/// <summary>The mouse wheel turned over the element.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
 }

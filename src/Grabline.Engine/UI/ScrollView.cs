@@ -16,7 +16,7 @@ public enum MovementType
 /// moving with inertia after the release, is held within its bounds (clamped or elastic), and reports
 /// every change of its normalised position (0 to 1 per axis; vertical 0 is the bottom).
 /// </summary>
-public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public RectTransform? content;
     public RectTransform? viewport;
@@ -27,6 +27,8 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public bool inertia = true;
     /// <summary>Fraction of the speed kept after one second of coasting.</summary>
     public float decelerationRate = 0.135f;
+    /// <summary>UI units the content moves for one notch of the mouse wheel.</summary>
+    public float scrollSensitivity = 120f;
     public readonly UiEvent<Vector2> onValueChanged = new();
 
     /// <summary>Content speed in viewport units per second.</summary>
@@ -226,6 +228,24 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void OnEndDrag(PointerEventData eventData) => dragging = false;
+
+    /// <summary>The wheel moves the content a step per notch, never past its ends.</summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (content == null || !IsActiveAndEnabled || dragging)
+        {
+            return;
+        }
+        var step = -eventData.scrollDelta * scrollSensitivity;
+        var position = content.anchoredPosition + new Vector2(horizontal && !vertical ? -step : 0f, vertical ? step : 0f);
+        if (movementType != MovementType.Unrestricted)
+        {
+            position += OutOfBounds(position - content.anchoredPosition);
+        }
+        velocity = Vector2.Zero;
+        content.anchoredPosition = position;
+        NotifyIfMoved();
+    }
 
     private static float RubberDelta(float overStretching, float viewSize) =>
         (1 - 1 / (MathF.Abs(overStretching) * 0.55f / Math.Max(1f, viewSize) + 1)) * viewSize * MathF.Sign(overStretching);

@@ -157,6 +157,23 @@ public sealed class ScrollViewTests
         Assert.Equal(["Item"], clicks);
     }
 
+    [Theory]
+    [InlineData(-3f, 0f, 0f, 360f)]     // down three notches from the top
+    [InlineData(1f, 0f, 0f, 0f)]        // up at the top: held at the end
+    [InlineData(-30f, 0f, 0f, 2000f)]   // far down: held at the bottom
+    [InlineData(-3f, 0f, 700f, 0f)]     // over the canvas outside the scroll view: nothing moves
+    public void TheWheelMovesTheContentAStepANotchWithinItsEnds(float notches, float uiX, float uiY, float contentY)
+    {
+        scroll.movementType = MovementType.Elastic;
+        ui.Host.MoveScreen(Screen(uiX, uiY));
+        ui.Host.Scene.Input.AddScroll(notches);
+        ui.Host.Step();
+        ui.Host.RunSeconds(0.5f);
+
+        Assert.Equal(contentY, content.anchoredPosition.Y, 1);
+        Assert.Equal(contentY != 0, changes.Count > 0);
+    }
+
     [Fact]
     public void ContentSmallerThanTheViewportDoesNotScroll()
     {
