@@ -182,7 +182,7 @@ public sealed partial class WindowTests : IDisposable
     /// <summary>Waits until the program's window is mapped and drawing; returns its X window id.</summary>
     private static string WaitForWindow(ProgramRun run)
     {
-        Assert.True(run.WaitForStdout("started", 30_000), "the program did not start");
+        Assert.True(run.WaitForStdout("First frame drawn", 30_000), "the program drew no frame:\n" + string.Join("\n", run.Stdout.Concat(run.Stderr)));
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(20))
         {
@@ -191,8 +191,6 @@ public sealed partial class WindowTests : IDisposable
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (code == 0 && id != null)
             {
-                // A few frames for the first draw and the event loop.
-                Thread.Sleep(300);
                 return id.Trim();
             }
             Thread.Sleep(100);
