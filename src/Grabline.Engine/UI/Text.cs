@@ -19,11 +19,6 @@ public sealed class Text : Graphic
     private TextLayout? layout;
     private (string Text, float Size, UiRect Rect, TextAnchor Align, bool Rich, bool Wrap, float Spacing, int Metrics) key;
 
-    public Text()
-    {
-        raycastTarget = false;
-    }
-
     /// <summary>The lines as they are drawn, in local UI units.</summary>
     public TextLayout Layout
     {

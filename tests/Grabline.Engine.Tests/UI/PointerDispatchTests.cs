@@ -106,6 +106,37 @@ public sealed class PointerDispatchTests
         Assert.Equal(Color.White, overImage.Tint);
     }
 
+    private sealed class LinkOpener : Component, IPointerClickHandler
+    {
+        public readonly List<string> Opened = new();
+
+        public void OnPointerClick(PointerEventData eventData)
+        {
+            var text = GetComponent<Text>()!;
+            var index = text.FindLinkAt(eventData.position, eventData.pressEventCamera);
+            Opened.Add(index < 0 ? "none" : text.Links[index].Id);
+        }
+    }
+
+    [Fact]
+    public void AClickOnALabelFindsTheLinkUnderThePointerWithThePressCamera()
+    {
+        var rect = UiFixture.Centered(ui.Canvas.Transform, "Label", new Vector2(0, -600), new Vector2(1000, 100));
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.text = "Read <link=\"example.org/terms\">the terms</link> first";
+        text.alignment = TextAnchor.MiddleLeft;
+        var opener = rect.SceneObject.AddComponent<LinkOpener>();
+        ui.Host.Step();
+        var line = text.Layout.Lines.Single();
+        Vector2 ScreenAtRun(int index, float dx) =>
+            ui.ScreenOf(text.Transform.TransformPoint(new Vector3(line.Runs[index].X + dx, line.Top - text.fontSize * 0.5f, 0)));
+
+        ui.Click(ScreenAtRun(1, 10));
+        ui.Click(ScreenAtRun(0, 5));
+
+        Assert.Equal(["example.org/terms", "none"], opener.Opened);
+    }
+
     [Fact]
     public void ATogglesClickFlipsItAndRaisesItsChangeWithTheNewValue()
     {
