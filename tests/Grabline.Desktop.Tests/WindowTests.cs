@@ -85,6 +85,24 @@ public sealed partial class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AnotherWindowShapeShowsTheSameWorldHeightAtItsOwnWidth()
+    {
+        var shot = Path.Combine(folder, "wide.png");
+        using var run = Start("--size", "900x600", "--frames", "5", "--screenshot", shot);
+        Assert.Equal(0, run.WaitForExit());
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((900, 600), (png.Width, png.Height));
+        // The camera keeps its half height of 5 world units: 60 pixels a unit here, centred.
+        Vector2 At(Vector2 world) => new(450 + world.X * 60, 300 - world.Y * 60);
+        var apple = At(TestScene.ApplePosition);
+        var bomb = At(TestScene.BombPosition);
+        Assert.True(png[(int)apple.X, (int)apple.Y] is { R: > 170, G: < 110, B: < 130 }, $"no red apple at {apple}: {png[(int)apple.X, (int)apple.Y]}");
+        Assert.True(png[(int)bomb.X, (int)bomb.Y] is { R: < 110, G: < 80, B: < 140 }, $"no dark bomb at {bomb}: {png[(int)bomb.X, (int)bomb.Y]}");
+        AssertColour(png, new Vector2(30, 300), (217, 237, 255), "background beyond the 9:16 area");
+    }
+
+    [WindowFact]
     public void AMouseDragSentToTheWindowMovesTheHandAndTheRecordingReplaysItHeadless()
     {
         var recording = Path.Combine(folder, "drag.rec");
