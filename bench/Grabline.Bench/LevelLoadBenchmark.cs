@@ -1,0 +1,27 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Grabline.Bench;
+
+/// <summary>
+/// Replacing the current level with a fresh copy of shipped level N (templates are parsed once and cached,
+/// as in the game) and the frame that finishes destroying the old copy. Target: a median of at most 5 ms.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class LevelLoadBenchmark
+{
+    private LevelScene scene = null!;
+
+    [Params(1, 2, 3, 4, 5, 6, 7, 8, 9, 10)]
+    public int Level { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        scene = new LevelScene();
+        scene.Load(Level);
+    }
+
+    [Benchmark]
+    public void LoadLevel() => scene.Load(Level);
+}
