@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Grabline.Engine;
+using Grabline.LevelForge;
 
 namespace Grabline.Bench;
 
@@ -14,22 +14,20 @@ namespace Grabline.Bench;
 public class LevelDragBenchmark
 {
     private const int HeaviestLevel = 10;
-    private const float FingerSpeed = 6f;
     private const float Jiggle = 0.03f;
     private const float ExtraBendDegrees = 15f;
 
-    private LevelScene level = null!;
+    private LevelRig level = null!;
     private Vector2 finger;
     private int frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        level = new LevelScene();
-        level.Load(HeaviestLevel);
-        level.Host.RunSeconds(0.3f);
-        var hint = level.Level.ObjHint!.Transform.Children.Select(c => c.Position2D).ToList();
-        finger = level.Hand.Transform.Position2D;
+        level = new LevelRig(HeaviestLevel);
+        level.Settle();
+        var hint = LevelPlayer.HintPath(level);
+        finger = level.HandPosition;
         level.Host.Press(finger);
         level.Host.Step();
         for (var leg = 1; leg < hint.Count && ArmPieces < 2; leg++)
@@ -83,7 +81,7 @@ public class LevelDragBenchmark
     private void GlideTo(Vector2 to, bool stopWhenWrapped)
     {
         var from = finger;
-        var frames = Math.Max(4, (int)MathF.Ceiling(Vector2.Distance(from, to) / FingerSpeed * 60f));
+        var frames = Math.Max(4, (int)MathF.Ceiling(Vector2.Distance(from, to) / LevelPlayer.FingerSpeed * 60f));
         for (var i = 1; i <= frames && !(stopWhenWrapped && ArmPieces >= 2); i++)
         {
             finger = Vector2.Lerp(from, to, (float)i / frames);

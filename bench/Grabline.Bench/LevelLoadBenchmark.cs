@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Grabline.LevelForge;
 
 namespace Grabline.Bench;
 
@@ -10,7 +11,7 @@ namespace Grabline.Bench;
 [MedianColumn]
 public class LevelLoadBenchmark
 {
-    private LevelScene scene = null!;
+    private LevelRig scene = null!;
 
     [Params(1, 2, 3, 4, 5, 6, 7, 8, 9, 10)]
     public int Level { get; set; }
@@ -18,10 +19,13 @@ public class LevelLoadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        scene = new LevelScene();
-        scene.Load(Level);
+        scene = new LevelRig(Level);
     }
 
     [Benchmark]
-    public void LoadLevel() => scene.Load(Level);
+    public void LoadLevel()
+    {
+        scene.Game.LoadLevel(Level);
+        scene.Host.Step();
+    }
 }
