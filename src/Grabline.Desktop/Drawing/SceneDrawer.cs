@@ -14,8 +14,10 @@ namespace Grabline.Desktop;
 /// lists are reused from frame to frame, so a frame allocates nothing once the scene is steady; Raylib
 /// batches consecutive quads of the same texture into one draw call.
 /// </summary>
-internal sealed class SceneDrawer : IDisposable
+internal sealed unsafe class SceneDrawer : IDisposable
 {
+    // A laid-out text keeps its run strings, so their UTF-8 bytes are made once, not at every draw.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, byte[]> utf8 = new();
     private readonly TextureCache textures = new();
     private readonly List<DrawItem> items = new(512);
     private readonly List<Canvas> canvases = new();
@@ -446,7 +448,11 @@ internal sealed class SceneDrawer : IDisposable
                 var run = line.Runs[iRun];
                 var runColor = run.Color is { } rc ? new Color(rc.r, rc.g, rc.b, rc.a * color.a) : color;
                 var position = ToScreen(t.TransformPoint(new Vector3(run.X, line.Top - inset, 0)));
-                Raylib.DrawTextPro(Fonts.Font, run.Text, position, Vector2.Zero, rotation, size, Fonts.Spacing(size), ToRay(runColor));
+                var bytes = utf8.GetValue(run.Text, static t => System.Text.Encoding.UTF8.GetBytes(t + "\0"));
+                fixed (byte* text0 = bytes)
+                {
+                    Raylib.DrawTextPro(Fonts.Font, (sbyte*)text0, position, Vector2.Zero, rotation, size, Fonts.Spacing(size), ToRay(runColor));
+                }
                 if (run.Link >= 0)
                 {
                     var under = ToScreen(t.TransformPoint(new Vector3(run.X, line.Top - inset - layout.FontSize * 1.02f, 0)));
