@@ -278,9 +278,29 @@ internal sealed unsafe class SceneDrawer : IDisposable
         uiDrawables.Clear();
         UiTree.Collect(canvas.Transform, uiDrawables);
         var count = 0;
+        var screen = new ScreenBox(0, 0, screenWidth, screenHeight);
+        ScreenBox? scissor = null;
         foreach (var c in uiDrawables)
         {
-            var clip = BeginClip(c.Transform);
+            // Changing the scissor flushes Raylib's batch, so it changes only between masks.
+            var clip = ClipOf(c.Transform);
+            if (clip != scissor)
+            {
+                if (scissor != null)
+                {
+                    Raylib.EndScissorMode();
+                }
+                if (clip is { } b)
+                {
+                    Raylib.BeginScissorMode(b.X, b.Y, b.W, b.H);
+                }
+                scissor = clip;
+            }
+            // Elements scrolled out of their mask or off the screen cost nothing.
+            if (c is Graphic graphic && !ScreenBoxOf(graphic.Rect).Overlaps(clip ?? screen))
+            {
+                continue;
+            }
             switch (c)
             {
                 case Image image:
@@ -296,37 +316,51 @@ internal sealed unsafe class SceneDrawer : IDisposable
                     ExtraRenderers.DrawGraphic(this, g);
                     break;
             }
-            if (clip)
-            {
-                Raylib.EndScissorMode();
-            }
             count++;
+        }
+        if (scissor != null)
+        {
+            Raylib.EndScissorMode();
         }
         uiDrawables.Clear();
         return count;
     }
 
-    /// <summary>Clips to the screen rect of the nearest enabled mask above, if any.</summary>
-    private bool BeginClip(Transform t)
+    private readonly record struct ScreenBox(int X, int Y, int W, int H)
+    {
+        public bool Overlaps(ScreenBox o) => X < o.X + o.W && o.X < X + W && Y < o.Y + o.H && o.Y < Y + H;
+    }
+
+    /// <summary>The screen pixels a rect covers (its bounding box, whatever its rotation).</summary>
+    private ScreenBox ScreenBoxOf(RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var p = ToScreen(corner);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        var x = (int)MathF.Floor(min.X);
+        var y = (int)MathF.Floor(min.Y);
+        return new ScreenBox(x, y, Math.Max(1, (int)MathF.Ceiling(max.X) - x), Math.Max(1, (int)MathF.Ceiling(max.Y) - y));
+    }
+
+    /// <summary>The screen rect of the nearest enabled mask above, or null.</summary>
+    private ScreenBox? ClipOf(Transform t)
     {
         for (var x = t.Parent; x != null; x = x.Parent)
         {
             var mask = x.SceneObject.GetComponent<RectMask>();
             if (mask != null && mask.Enabled && x.SceneObject.GetComponent<RectTransform>() is { } rect)
             {
-                Span<Vector3> corners = stackalloc Vector3[4];
-                rect.GetWorldCorners(corners);
-                var a = ToScreen(corners[0]);
-                var b = ToScreen(corners[2]);
-                var minX = (int)MathF.Floor(MathF.Min(a.X, b.X));
-                var minY = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
-                var maxX = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
-                var maxY = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
-                Raylib.BeginScissorMode(minX, minY, Math.Max(0, maxX - minX), Math.Max(0, maxY - minY));
-                return true;
+                return ScreenBoxOf(rect);
             }
         }
-        return false;
+        return null;
     }
 
     /// <summary>The element's rect on screen: centre, size in pixels (signed by scale) and rotation.</summary>

@@ -8,6 +8,7 @@ public static class DeveloperScenes
     private static readonly Dictionary<string, Action<Scene>> scenes = new(StringComparer.Ordinal)
     {
         ["test"] = TestScene.Build,
+        ["crowd"] = CrowdScene.Build,
         ["ads"] = AdsScene.Build,
         ["ads-consent"] = AdsScene.BuildConsent,
         ["ads-interstitial"] = AdsScene.BuildInterstitial,
