@@ -25,7 +25,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "540")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x960")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size=540x-960")]
-    [InlineData("--scene knows test, ads, ads-consent, ads-interstitial, ads-rewarded, not 'menu'", "--scene", "menu")]
+    [InlineData("--scene knows test", "--scene", "menu")]
     [InlineData("--screenshot needs a value", "--screenshot")]
     public void AMistakeIsOneLineOnStandardErrorAndExitCode2(string message, params string[] args)
     {
