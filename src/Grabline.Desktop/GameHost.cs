@@ -42,13 +42,18 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// <see cref="Start"/> for a windowed run: the window opens on this thread while the data folder, log
-    /// and store are set up on a worker (the two slowest parts of start-up), then the first scene is
-    /// built here. A data-folder problem is reported before a window problem.
+    /// <see cref="Start"/> for a windowed run: the window opens on this thread while the data folder, log,
+    /// store and first scene are set up on a worker (opening the window and building the scene are the
+    /// two slow parts of start-up). The frame loop then runs here; nothing of the game depends on the
+    /// thread that built it. A data-folder problem is reported before a window problem.
     /// </summary>
     public IGameWindow StartWindowed()
     {
-        var services = Task.Run(StartServices);
+        var services = Task.Run(() =>
+        {
+            StartServices();
+            BuildFirstScene(Scene);
+        });
         IGameWindow? window = null;
         try
         {
@@ -66,7 +71,6 @@ public sealed class GameHost : IDisposable
                 throw;
             }
         }
-        BuildFirstScene(Scene);
         return window;
     }
 

@@ -84,6 +84,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             items.Add(new DrawItem(canvas.SortingLayerValue, canvas.sortingOrder, canvas.CreationOrder, canvas));
         }
         items.Sort(itemOrder);
+        LoadNewPictures();
         var count = 0;
         foreach (var item in items)
         {
@@ -99,6 +100,33 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
         }
         LastItemCount = count;
+    }
+
+    /// <summary>
+    /// Pictures of world renderers that this frame shows for the first time are loaded together before it
+    /// draws (a level's first frame); the interface's few pictures load as they are drawn.
+    /// </summary>
+    private void LoadNewPictures()
+    {
+        foreach (var item in items)
+        {
+            switch (item.Item)
+            {
+                case SpriteRenderer s:
+                    textures.Want(s.sprite);
+                    break;
+                case ParticleBurst p:
+                    textures.Want(p.sprite);
+                    break;
+                case SkeletonAnimation figure:
+                    foreach (var bone in figure.bones)
+                    {
+                        textures.Want(bone.sprite);
+                    }
+                    break;
+            }
+        }
+        textures.LoadWanted();
     }
 
     private static bool UnderCanvas(Transform t)

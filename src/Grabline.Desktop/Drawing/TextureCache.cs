@@ -7,6 +7,44 @@ namespace Grabline.Desktop;
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Sprite, Texture2D?> textures = new();
+    private readonly List<Sprite> wanted = new();
+    private readonly HashSet<Sprite> wantedSet = new();
+
+    /// <summary>Notes a sprite the coming frame draws; <see cref="LoadWanted"/> loads the new ones together.</summary>
+    public void Want(Sprite? sprite)
+    {
+        if (sprite != null && sprite.Exists && !textures.ContainsKey(sprite) && wantedSet.Add(sprite))
+        {
+            wanted.Add(sprite);
+        }
+    }
+
+    /// <summary>
+    /// Decodes the wanted pictures and makes their mipmaps on worker threads, then uploads them here: a
+    /// level's first frame loads its pictures at once instead of one after another.
+    /// </summary>
+    public void LoadWanted()
+    {
+        if (wanted.Count == 0)
+        {
+            return;
+        }
+        var images = new Raylib_cs.Image[wanted.Count];
+        if (wanted.Count == 1)
+        {
+            images[0] = Decode(wanted[0]);
+        }
+        else
+        {
+            Parallel.For(0, wanted.Count, i => images[i] = Decode(wanted[i]));
+        }
+        for (var i = 0; i < wanted.Count; i++)
+        {
+            textures[wanted[i]] = Upload(wanted[i], images[i]);
+        }
+        wanted.Clear();
+        wantedSet.Clear();
+    }
 
     /// <summary>The sprite's texture, or null when it has no picture file (the caller draws a placeholder).</summary>
     public Texture2D? Get(Sprite sprite)
@@ -15,28 +53,37 @@ internal sealed class TextureCache : IDisposable
         {
             return cached;
         }
-        Texture2D? texture = null;
-        if (sprite.Exists && sprite.FilePath != null)
-        {
-            // Pictures are drawn much smaller than their files; mipmaps keep them smooth. They are made on
-            // the CPU with the decoding: a software GL makes them far more slowly.
-            var image = Raylib.LoadImage(sprite.FilePath);
-            Raylib.ImageMipmaps(ref image);
-            var t = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            if (t.Id != 0)
-            {
-                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-                texture = t;
-            }
-            else
-            {
-                Log.Warning($"sprite \"{sprite.Name}\" could not be loaded; drawing a placeholder");
-            }
-        }
+        var texture = sprite.Exists ? Upload(sprite, Decode(sprite)) : null;
         textures[sprite] = texture;
         return texture;
+    }
+
+    /// <summary>
+    /// Pictures are drawn much smaller than their files; mipmaps keep them smooth. They are made on the
+    /// CPU with the decoding: a software GL makes them far more slowly. Safe on any thread.
+    /// </summary>
+    private static Raylib_cs.Image Decode(Sprite sprite)
+    {
+        var image = Raylib.LoadImage(sprite.FilePath!);
+        if (Raylib.IsImageValid(image))
+        {
+            Raylib.ImageMipmaps(ref image);
+        }
+        return image;
+    }
+
+    private static Texture2D? Upload(Sprite sprite, Raylib_cs.Image image)
+    {
+        var t = Raylib.IsImageValid(image) ? Raylib.LoadTextureFromImage(image) : default;
+        Raylib.UnloadImage(image);
+        if (t.Id == 0)
+        {
+            Log.Warning($"sprite \"{sprite.Name}\" could not be loaded; drawing a placeholder");
+            return null;
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
     }
 
     public int Count => textures.Count;
