@@ -19,6 +19,7 @@ internal sealed class RaylibWindow : IGameWindow
     private readonly bool feedsPointer;
     private bool closed;
     private bool drewFirstFrame;
+    private (int Width, int Height) windowedSize;
 
     public RaylibWindow(CommandLineOptions options)
     {
@@ -56,9 +57,13 @@ internal sealed class RaylibWindow : IGameWindow
         {
             return false;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        // The queue of pressed keys keeps a tap that is pressed and released between two frames.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            ToggleFullscreen();
+            if (key == (int)KeyboardKey.F11)
+            {
+                ToggleFullscreen();
+            }
         }
         scene.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         scene.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
@@ -130,15 +135,21 @@ internal sealed class RaylibWindow : IGameWindow
         }
     }
 
-    private static void ToggleFullscreen()
+    private void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
             // Full screen at the monitor's own resolution, so the game fills it at its aspect ratio.
+            windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
         }
-        Raylib.ToggleFullscreen();
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedSize.Width, windowedSize.Height);
+        }
     }
 
     public void Dispose()

@@ -103,6 +103,23 @@ public sealed partial class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void F11SwitchesToFullScreenAtTheDisplaysSize()
+    {
+        var shot = Path.Combine(folder, "full.png");
+        using var run = Start("--frames", "900", "--screenshot", shot);
+        var window = WaitForWindow(run);
+
+        // Keys go to the focused window (a key sent to a window directly is marked as synthetic and ignored).
+        XDoTool("windowfocus", "--sync", window);
+        XDoTool("key", "F11");
+        Thread.Sleep(500);
+        Stop(run);
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 1024), (png.Width, png.Height)); // the virtual display's size
+    }
+
+    [WindowFact]
     public void AMouseDragSentToTheWindowMovesTheHandAndTheRecordingReplaysItHeadless()
     {
         var recording = Path.Combine(folder, "drag.rec");
