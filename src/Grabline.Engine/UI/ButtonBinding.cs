@@ -7,7 +7,8 @@ namespace Grabline.Engine;
 /// Connects a button's click (or a toggle's change) on this object to a public method of a component,
 /// as a template authors it: <c>{ "ButtonBinding": { "target": "Game:GameController", "method": "RePlayOnLose" } }</c>.
 /// The method takes no argument, or one bool, int, float or string given as <see cref="argument"/>;
-/// a toggle's own value is passed to a method taking one bool when no argument is given.
+/// a toggle's own value is passed to a method taking one bool when no argument is given. On an object
+/// with an <see cref="IDeferredClick"/> the call waits for it.
 /// </summary>
 public sealed class ButtonBinding : Component, IValidatable
 {
@@ -22,7 +23,11 @@ public sealed class ButtonBinding : Component, IValidatable
         {
             return;
         }
-        if (GetComponent<Button>() is { } button)
+        if (GetComponent<IDeferredClick>() is { } deferred)
+        {
+            deferred.AfterClick.AddListener(() => call(null));
+        }
+        else if (GetComponent<Button>() is { } button)
         {
             button.onClick.AddListener(() => call(null));
         }

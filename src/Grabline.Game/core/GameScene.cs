@@ -21,10 +21,10 @@ public static class GameScene
             MonetizationSetup.AddTo(scene);
         }
         var main = Resources.Instantiate(MainTemplate);
-        var start = main.GetComponentInChildren<GameStart>(includeInactive: true);
-        if (start != null)
+        var ui = main.GetComponentInChildren<UIController>(includeInactive: true);
+        if (ui != null)
         {
-            start.startLevel = startLevel;
+            ui.startLevel = startLevel;
         }
         return main;
     }

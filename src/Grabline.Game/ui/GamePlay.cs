@@ -50,6 +50,27 @@ public sealed class GamePlay : Component
 
     private static bool Playing => UIController.instance?.currentState == UIController.State.Play;
 
+    /// <summary>Back: leaves the level for the level list, centred on the level just left.</summary>
+    public void OnClickSelectLevel()
+    {
+        if (!Playing)
+        {
+            return;
+        }
+        GameController.instance?.currentLevel?.Hint(false);
+        var ui = UIController.instance!;
+        ui.StartFadeScreen(() =>
+        {
+            ui.hintObj?.SetActive(true);
+            GameController.instance?.DestroyLevel();
+            UIController.InterstitialPastLevel3(InterstitialPosition.BackButtonClick);
+            OnClose();
+            var sm = SoundManager.instance;
+            sm?.PlayBackgroundSound(sm.listMusicSelectLevel);
+            ui.listLevel?.OnOpen(false);
+        });
+    }
+
     /// <summary>Skip: after a rewarded video, the level counts as won and shows its skipped look.</summary>
     public void OnClickSkipLevel()
     {

@@ -1,30 +1,80 @@
 using Grabline.Engine;
+using Grabline.Game.Monetization;
 
 namespace Grabline.Game;
 
 /// <summary>
-/// Follows a lost level: offers a replay. Until the full popup screen is authored,
-/// <see cref="autoContinueSeconds"/> replays the level by itself.
+/// Follows a lost level: shows a random title and the sad face, shrinks the level into its frame, and
+/// offers a replay, the level list, or the next level after a rewarded video.
 /// </summary>
 public sealed class LosePopup : Component
 {
-    public float autoContinueSeconds;
+    public CanvasGroup? container;
+    public SceneObject? levelPlay;
+    public Transform? rootShowLevel;
+    public Text? tittleText;
+    public Button? buttonNext;
+    public List<Transform> listButton = new();
+    public SkeletonAnimation? oopsSkeleton;
+
+    [NotAuthored]
+    public string[] tittleRandoms = { "Oops!", "So close!", "Try again!", "Ouch!", "Not quite!", "Almost!" };
 
     public void OnOpen()
     {
         SceneObject.SetActive(true);
-        if (autoContinueSeconds > 0f)
+        var sm = SoundManager.instance;
+        sm?.PlayRandomAudioClip(sm.listDialogLose);
+        WinPopup.DisplayButtons(listButton);
+        WinPopup.HoldNextButton(this, buttonNext);
+        WinPopup.ShowRandomTitle(tittleText, tittleRandoms);
+        if (container != null)
         {
-            TaskUtil.Delay(this, OnClickReplayLevel, autoContinueSeconds);
+            Tweens.Alpha(container, 1f, 0.5f).OnComplete(() => oopsSkeleton?.AnimationState.SetAnimation(0, "in", false));
         }
+        WinPopup.ShrinkLevelView(levelPlay, rootShowLevel, null);
     }
 
-    public void OnClose() => SceneObject.SetActive(false);
+    public void OnClose()
+    {
+        if (container != null)
+        {
+            container.alpha = 0f;
+        }
+        WinPopup.HideButtons(listButton);
+        oopsSkeleton?.AnimationState.SetAnimation(0, "out", false);
+        SceneObject.SetActive(false);
+    }
 
     public void OnClickReplayLevel()
     {
-        OnClose();
-        GameController.instance?.RePlayOnLose();
-        UIController.instance?.gamePlay?.OnOpen();
+        var ui = UIController.instance;
+        if (ui == null)
+        {
+            return;
+        }
+        ui.StartFadeScreen(() =>
+        {
+            OnClose();
+            GameController.instance?.RePlayOnLose();
+            UIController.InterstitialPastLevel3(InterstitialPosition.NextButtonClick);
+            ui.gamePlay?.OnOpen();
+        });
+    }
+
+    public void OnClickHome(bool chek) => WinPopup.GoToLevelList(this, OnClose);
+
+    /// <summary>Next costs a rewarded video; once it is earned, progress moves on exactly as after a win.</summary>
+    public void OnClickNextLevel()
+    {
+        Bridge.instance?.ShowReward(() =>
+        {
+            WinPopup.AdvanceProgress();
+            UIController.instance?.StartFadeScreen(() =>
+            {
+                OnClose();
+                WinPopup.FixNext();
+            });
+        });
     }
 }

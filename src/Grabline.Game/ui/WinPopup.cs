@@ -1,29 +1,69 @@
+using System.Numerics;
 using Grabline.Engine;
+using Grabline.Game.Monetization;
 
 namespace Grabline.Game;
 
 /// <summary>
-/// Follows a won level: records progress and offers replay or the next level. Until the full popup
-/// screen is authored, <see cref="autoContinueSeconds"/> moves on to the next level by itself.
+/// Follows a won level: records progress, shows a random title, shrinks the finished level into its
+/// frame with a celebration, and offers a replay, the level list or the next level.
 /// </summary>
 public sealed class WinPopup : Component
 {
-    /// <summary>Seconds after opening to go to the next level by itself; 0 waits for a button.</summary>
-    public float autoContinueSeconds;
+    /// <summary>Scale of the finished level's view inside the popup's frame.</summary>
+    public const float LevelViewScale = 0.625f;
+
+    public CanvasGroup? container;
+    public SceneObject? levelPlay;
+    public Transform? rootShowLevel;
+    public Text? tittleText;
+    public Button? buttonNext;
+    public List<Transform> listButton = new();
+    public List<ParticleBurst> fxWin = new();
+
+    [NotAuthored]
+    public string[] tittleRandoms = { "Awesome!", "Well done!", "Brilliant!", "Great grab!", "Nailed it!", "Goal!" };
 
     public void OnOpen()
     {
         SceneObject.SetActive(true);
+        var sm = SoundManager.instance;
+        sm?.PlayRandomAudioClip(sm.listDialogWin);
+        DisplayButtons(listButton);
         AdvanceProgress();
-        if (autoContinueSeconds > 0f)
+        HoldNextButton(this, buttonNext);
+        ShowRandomTitle(tittleText, tittleRandoms);
+        if (container != null)
         {
-            TaskUtil.Delay(this, OnClickNextLevel, autoContinueSeconds);
+            Tweens.Alpha(container, 1f, 0.5f);
         }
+        ShrinkLevelView(levelPlay, rootShowLevel, () =>
+        {
+            foreach (var fx in fxWin)
+            {
+                fx?.SceneObject.SetActive(true);
+            }
+        });
     }
 
-    public void OnClose() => SceneObject.SetActive(false);
+    public void OnClose()
+    {
+        foreach (var fx in fxWin)
+        {
+            fx?.SceneObject.SetActive(false);
+        }
+        if (container != null)
+        {
+            container.alpha = 0f;
+        }
+        HideButtons(listButton);
+        SceneObject.SetActive(false);
+    }
 
-    /// <summary>The progress update after a win (or a paid skip): unlock the next level and make it current.</summary>
+    /// <summary>
+    /// The progress update after a win (or a paid skip from the lose popup): unlock the next level, make
+    /// it current, and refresh the two list items whose looks change.
+    /// </summary>
     public static void AdvanceProgress()
     {
         var gc = GameController.instance;
@@ -37,22 +77,43 @@ public sealed class WinPopup : Component
         }
         gc.currentLevelID = Math.Clamp(gc.currentLevelID + 1, 0, SectionSettings.TotalLevel);
         SectionSettings.CurrentLevel = gc.currentLevelID;
+        var list = UIController.instance?.listLevel;
+        if (list != null)
+        {
+            var last = SectionSettings.LastLevel;
+            list.UpdateCurrentLevel(last);
+            list.UpdateCurrentLevel(Math.Clamp(last - 1, 0, last));
+        }
     }
 
     public void OnClickReplayLevel()
     {
-        OnClose();
-        GameController.instance?.RePlayOnWin();
-        UIController.instance?.gamePlay?.OnOpen();
+        var ui = UIController.instance;
+        if (ui == null)
+        {
+            return;
+        }
+        ui.StartFadeScreen(() =>
+        {
+            OnClose();
+            GameController.instance?.RePlayOnWin();
+            UIController.InterstitialPastLevel3(InterstitialPosition.NextButtonClick);
+            ui.gamePlay?.OnOpen();
+        });
     }
+
+    public void OnClickHome(bool chek) => GoToLevelList(this, OnClose);
 
     public void OnClickNextLevel()
     {
-        OnClose();
-        FixNext();
+        UIController.instance?.StartFadeScreen(() =>
+        {
+            OnClose();
+            FixNext();
+        });
     }
 
-    /// <summary>Moves on after the progress update: the next level, or back to level 1 after the last one.</summary>
+    /// <summary>Moves on after the progress update: the next level, or the level list from level 1 after the last one.</summary>
     internal static void FixNext()
     {
         var gc = GameController.instance;
@@ -60,16 +121,106 @@ public sealed class WinPopup : Component
         {
             return;
         }
+        var ui = UIController.instance;
         if (gc.currentLevelID != SectionSettings.TotalLevel || gc.playBeforeLastLevel)
         {
             gc.NextLevel();
-            UIController.instance?.gamePlay?.OnOpen();
+            UIController.InterstitialPastLevel3(InterstitialPosition.NextButtonClick);
+            var sm = SoundManager.instance;
+            sm?.PlayBackgroundSound(sm.listMusicGamePlay);
+            ui?.gamePlay?.OnOpen();
         }
         else
         {
             gc.currentLevelID = 1;
             gc.DestroyLevel();
             SectionSettings.CurrentLevel = 1;
+            ui?.listLevel?.OnOpen(true);
+        }
+    }
+
+    /// <summary>The level-list button of both popups.</summary>
+    internal static void GoToLevelList(Component popup, Action close)
+    {
+        UIController.instance?.StartFadeScreen(() =>
+        {
+            GameController.instance?.DestroyLevel();
+            UIController.InterstitialPastLevel3(InterstitialPosition.BackToMainMenu);
+            close();
+            UIController.instance?.listLevel?.OnOpen(false);
+            var sm = SoundManager.instance;
+            sm?.PlayBackgroundSound(sm.listMusicSelectLevel);
+        });
+    }
+
+    internal static void DisplayButtons(List<Transform> buttons)
+    {
+        foreach (var b in buttons)
+        {
+            if (b != null)
+            {
+                TweenAnimation.RestartById(b.SceneObject, "Display");
+            }
+        }
+    }
+
+    internal static void HideButtons(List<Transform> buttons)
+    {
+        foreach (var b in buttons)
+        {
+            if (b != null)
+            {
+                Tweens.Kill(b);
+                b.LocalScale = Vector3.Zero;
+            }
+        }
+    }
+
+    /// <summary>The next button ignores clicks for its first second, so a tap meant for the level does not skip on.</summary>
+    internal static void HoldNextButton(Component popup, Button? next)
+    {
+        if (next == null)
+        {
+            return;
+        }
+        next.Enabled = false;
+        TaskUtil.Delay(popup, () => next.Enabled = true, 1f);
+    }
+
+    internal static void ShowRandomTitle(Text? title, string[] titles)
+    {
+        if (title != null && titles.Length > 0)
+        {
+            title.text = titles[GameRandom.Range(0, titles.Length)];
+        }
+    }
+
+    /// <summary>Moves the finished level's view (the first child of <paramref name="levelPlay"/>) into the popup's frame and shrinks it.</summary>
+    internal static void ShrinkLevelView(SceneObject? levelPlay, Transform? frame, Action? arrived)
+    {
+        if (levelPlay == null || frame == null)
+        {
+            return;
+        }
+        Transform? view = null;
+        foreach (var child in levelPlay.Transform.Children)
+        {
+            if (!child.SceneObject.IsDestroyed)
+            {
+                view = child;
+                break;
+            }
+        }
+        if (view == null)
+        {
+            return;
+        }
+        var to = frame.Position;
+        Tweens.Move(view, new Vector3(to.X, to.Y, view.Position.Z), 0.5f);
+        var shrink = Tweens.Scale(view, LevelViewScale, 0.5f);
+        if (arrived != null)
+        {
+            shrink.OnComplete(arrived);
         }
     }
 }
