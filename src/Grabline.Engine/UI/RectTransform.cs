@@ -140,6 +140,12 @@ public sealed class RectTransform : Component
     /// <summary>Whether a world point falls inside the rect (the transform may be rotated and scaled).</summary>
     public bool ContainsWorldPoint(Vector3 world)
     {
+        // An element shrunk to nothing (a button folded away at scale 0) covers no point.
+        var scale = Transform.LossyScale;
+        if (scale.X == 0 || scale.Y == 0)
+        {
+            return false;
+        }
         var local = Transform.InverseTransformPoint(world);
         return rect.Contains(new Vector2(local.X, local.Y));
     }

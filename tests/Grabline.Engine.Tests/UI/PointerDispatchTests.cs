@@ -32,6 +32,7 @@ public sealed class PointerDispatchTests
         { "over's group is not interactable", [] },
         { "over is hidden", ["Under"] },
         { "over's button component is disabled", [] },
+        { "over is shrunk to nothing", ["Under"] },
     };
 
     [Theory]
@@ -57,6 +58,9 @@ public sealed class PointerDispatchTests
                 break;
             case "over's button component is disabled":
                 over.Enabled = false;
+                break;
+            case "over is shrunk to nothing":
+                over.Transform.LocalScale = new Vector3(0, 0, 1);
                 break;
         }
 

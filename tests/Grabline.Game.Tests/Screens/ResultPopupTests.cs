@@ -1,0 +1,175 @@
+using Grabline.Engine;
+
+namespace Grabline.Game.Tests.Screens;
+
+public class ResultPopupTests : ScreensFixture
+{
+    private void PlayLevel(int level, int lastLevel)
+    {
+        Start(lastLevel: lastLevel, currentLevel: level, firstOpen: false);
+        Game.LoadLevel(level);
+        Bar.OnOpen();
+        Host.Step();
+    }
+
+    [Theory]
+    [InlineData(7, 7, 8, 8)]
+    [InlineData(3, 10, 10, 4)]
+    [InlineData(399, 399, 400, 400)]
+    [InlineData(400, 400, 400, 400)]
+    public void AWinAdvancesProgressAndRefreshesTheListItems(int level, int lastLevel, int lastAfter, int currentAfter)
+    {
+        PlayLevel(level, lastLevel);
+        List.OnOpen(false);   // built, so its items can be refreshed
+        List.OnClose();
+        Finish(won: true);
+
+        Assert.True(Open(Win));
+        Assert.False(Open(Bar));
+        Assert.Equal(lastAfter, SectionSettings.LastLevel);
+        Assert.Equal(currentAfter, Game.currentLevelID);
+        Assert.Equal(currentAfter, SectionSettings.CurrentLevel);
+        var unlocked = List.listItemLevel[lastAfter - 1];
+        var expected = lastAfter == 400 && level == 400 ? ItemLevel.Look.Passed : ItemLevel.Look.InProgress;
+        Assert.Equal(expected, unlocked.CurrentLook);
+        if (lastAfter > 1)
+        {
+            Assert.Equal(ItemLevel.Look.Passed, List.listItemLevel[lastAfter - 2].CurrentLook);
+        }
+        // The finished level sits shrunk in the popup's frame, with the celebration.
+        var view = Game.currentLevelPrefab!.Transform;
+        Assert.Equal(WinPopup.LevelViewScale, view.LocalScale.X, 3);
+        Assert.Equal(Win.rootShowLevel!.Position.Y, view.Position.Y, 3);
+        Assert.All(Win.fxWin, fx => Assert.True(fx.SceneObject.ActiveSelf));
+        Assert.Equal(1f, Win.container!.alpha, 3);
+        Assert.All(Win.listButton, b => Assert.Equal(1f, b.LocalScale.X, 2));
+    }
+
+    public static TheoryData<bool, int, string, int?, string[]> Flows => new()
+    {
+        // won or lost, level, button, level loaded afterwards (null: the list), interstitials after the result
+        { true, 5, "replay", 5, ["ShowWinPopup", "NextButtonClick"] },
+        { true, 3, "replay", 3, [] },
+        { true, 3, "next", 4, ["NextButtonClick"] },
+        { true, 3, "list", null, ["BackToMainMenu"] },   // current level is already 4
+        { false, 3, "list", null, [] },
+        { false, 4, "replay", 4, ["ShowLosePopup", "NextButtonClick"] },
+        { true, 399, "next", 400, ["ShowWinPopup", "NextButtonClick"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flows))]
+    public void PopupButtonsLeadOnWithInterstitialsOnlyPastLevelThree(bool won, int level, string button, int? loaded, string[] interstitials)
+    {
+        PlayLevel(level, level);
+        Finish(won);
+        Host.RunSeconds(0.5f);   // the next button is held for its first second
+        switch (button)
+        {
+            case "replay" when won: Win.OnClickReplayLevel(); break;
+            case "replay": Lose.OnClickReplayLevel(); break;
+            case "next": Win.OnClickNextLevel(); break;
+            default:
+                if (won)
+                {
+                    Win.OnClickHome(false);
+                }
+                else
+                {
+                    Lose.OnClickHome(false);
+                }
+                break;
+        }
+        RunFade();
+
+        Assert.False(Open(Win));
+        Assert.False(Open(Lose));
+        Assert.Equal(interstitials, Interstitials());
+        if (loaded is { } n)
+        {
+            Assert.Equal(n, Game.currentLevelID);
+            Assert.NotNull(Game.currentLevelPrefab);
+            Assert.Equal(1f, Game.currentLevelPrefab!.Transform.LocalScale.X);
+            Assert.True(Open(Bar));
+            Assert.Equal(UIController.State.Play, Ui.currentState);
+        }
+        else
+        {
+            Assert.Null(Game.currentLevelPrefab);
+            Assert.True(ListOpen);
+            Assert.True(MusicFrom(Sound.listMusicSelectLevel));
+        }
+    }
+
+    [Fact]
+    public void NextAfterTheLastLevelOpensTheListAtItsEndFromLevelOne()
+    {
+        PlayLevel(400, 400);
+        Finish(won: true);
+        Win.OnClickNextLevel();
+        RunFade();
+        Assert.Equal(1, Game.currentLevelID);
+        Assert.Equal(1, SectionSettings.CurrentLevel);
+        Assert.Null(Game.currentLevelPrefab);
+        Assert.True(ListOpen);
+        Assert.Equal(["ShowWinPopup"], Interstitials());
+        var filler = List.levelUIContainer!.Children[400].SceneObject.GetComponent<RectTransform>()!;
+        Assert.True(List.scrollRect!.ViewRect.ContainsWorldPoint(filler.WorldCenter));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NextOnTheLosePopupCostsAWatchedVideo(bool watched)
+    {
+        PlayLevel(4, 4);
+        Finish(won: false);
+        Host.RunSeconds(0.5f);
+        Assert.True(Open(Lose));
+        Lose.OnClickNextLevel();
+        Reward(watched);
+        RunFade();
+        Assert.Equal(watched ? 5 : 4, SectionSettings.LastLevel);
+        Assert.Equal(watched ? 5 : 4, Game.currentLevelID);
+        Assert.Equal(!watched, Open(Lose));
+        Assert.Equal(watched ? 1f : WinPopup.LevelViewScale, Game.currentLevelPrefab!.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void TheNextButtonIgnoresTapsForItsFirstSecond()
+    {
+        PlayLevel(2, 2);
+        Finish(won: true);
+        var next = Win.buttonNext!;
+        TapUi(next);
+        RunFade();
+        Assert.True(Open(Win));
+        Host.RunSeconds(1f);
+        TapUi(next);
+        RunFade();
+        Assert.False(Open(Win));
+        Assert.Equal(3, Game.currentLevelID);
+        Assert.True(Open(Bar));
+    }
+
+    [Fact]
+    public void EachPopupShowsEveryOneOfItsSixTitlesOverManyOpenings()
+    {
+        PlayLevel(2, 2);
+        var seenWin = new HashSet<string>();
+        var seenLose = new HashSet<string>();
+        for (var i = 0; i < 80; i++)
+        {
+            Win.OnOpen();
+            seenWin.Add(Win.tittleText!.text);
+            Win.OnClose();
+            Lose.OnOpen();
+            seenLose.Add(Lose.tittleText!.text);
+            Lose.OnClose();
+        }
+        Assert.Equal(6, seenWin.Count);
+        Assert.Contains("Goal!", seenWin);
+        Assert.Equal(6, seenLose.Count);
+        Assert.Empty(seenWin.Intersect(seenLose));
+    }
+}
