@@ -1,0 +1,142 @@
+using Grabline.Engine;
+
+namespace Grabline.Game.Tests.Screens;
+
+public class ListAndBarTests : ScreensFixture
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(57)]
+    [InlineData(400)]
+    public void ItemsArePassedBelowTheLastLevelInProgressAtItAndLockedAbove(int lastLevel)
+    {
+        Start(lastLevel: lastLevel, currentLevel: lastLevel, firstOpen: false);
+        List.OnOpen(false);
+        Assert.Equal(400, List.listItemLevel.Count);
+        Assert.Equal(400 + ListLevel.FillerCount, List.levelUIContainer!.Children.Count);
+        for (var id = 1; id <= 400; id++)
+        {
+            var item = List.listItemLevel[id - 1];
+            Assert.Equal(id, item.ID);
+            // Level 400, unlocked, counts as passed unless level 399 was the last one loaded.
+            var expected = id < lastLevel || id == 400 && lastLevel == 400 ? ItemLevel.Look.Passed
+                : id > lastLevel ? ItemLevel.Look.Locked : ItemLevel.Look.InProgress;
+            Assert.Equal(expected, item.CurrentLook);
+            Assert.Equal(expected != ItemLevel.Look.Locked, item.button!.Enabled);
+            Assert.Equal(expected == ItemLevel.Look.InProgress, item.iconProcessing!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void OnlyItemsNearTheViewKeepTheirContentAndScrollingMovesTheBand()
+    {
+        Start(lastLevel: 200, currentLevel: 200, firstOpen: false);
+        Ui.listLevel!.OnOpen(false);
+        Host.Step();
+        var shown = List.listItemLevel.Where(i => i.showInUI).Select(i => i.ID).ToList();
+        Assert.InRange(shown.Count, 20, 60);
+        Assert.Contains(200, shown);
+        Assert.All(List.listItemLevel, i => Assert.Equal(i.showInUI, i.container!.ActiveSelf));
+
+        List.scrollRect!.verticalNormalizedPosition = 1f;   // the top
+        Host.Step();
+        Assert.True(List.listItemLevel[0].showInUI);
+        Assert.False(List.listItemLevel[199].showInUI);
+        Assert.True(List.levelUIContainer!.Children[0].SceneObject.ActiveSelf, "a hidden item keeps its place in the layout");
+    }
+
+    [Theory]
+    [InlineData(3, 2, new string[0])]
+    [InlineData(5, 4, new[] { "LoadLevel" })]   // tested with the level that was current before the load
+    [InlineData(2, 5, new string[0])]
+    public void APassedOrCurrentItemLoadsItsLevel(int current, int picked, string[] interstitials)
+    {
+        Start(lastLevel: 10, currentLevel: current, firstOpen: false);
+        Ui.listLevel!.OnOpen(false);
+        Host.Step();
+        List.listItemLevel[picked - 1].OnLevelButtonClick();
+        RunFade();
+        Assert.Equal(picked, Game.currentLevelID);
+        Assert.False(ListOpen);
+        Assert.True(Open(Bar));
+        Assert.Equal(interstitials, Interstitials());
+        Assert.True(MusicFrom(Sound.listMusicGamePlay));
+    }
+
+    [Fact]
+    public void TappingALockedItemDoesNothing()
+    {
+        Start(lastLevel: 3, currentLevel: 3, firstOpen: false);
+        Ui.listLevel!.OnOpen(false);
+        Host.Step();
+        TapUi(List.listItemLevel[4].bgImage!);
+        RunFade();
+        Assert.True(ListOpen);
+        Assert.Null(Game.currentLevelPrefab);
+        TapUi(List.listItemLevel[2].bgImage!);
+        RunFade();
+        Assert.Equal(3, Game.currentLevelID);
+    }
+
+    [Theory]
+    [InlineData(2, new string[0])]
+    [InlineData(4, new[] { "BackButtonClick" })]
+    public void TheBarsBackButtonLeavesForTheListCentredOnTheLevel(int level, string[] interstitials)
+    {
+        Start(lastLevel: 10, currentLevel: level, firstOpen: true);
+        Assert.Equal(level, Game.currentLevelID);
+        Ui.hintObj!.SetActive(false);
+        TapUi(Bar.btnBack!);
+        RunFade();
+        Assert.Null(Game.currentLevelPrefab);
+        Assert.True(ListOpen);
+        Assert.False(Open(Bar));
+        Assert.True(Ui.hintObj.ActiveSelf);
+        Assert.Equal(interstitials, Interstitials());
+        var item = List.listItemLevel[level - 1].GetComponent<RectTransform>()!;
+        Assert.True(List.scrollRect!.ViewRect.ContainsWorldPoint(item.WorldCenter));
+    }
+
+    [Fact]
+    public void TheBarsButtonsDoNothingOnceTheLevelIsDecided()
+    {
+        Start(lastLevel: 10, currentLevel: 5, firstOpen: true);
+        Game.DoLose();
+        Host.Step();
+        Bar.OnClickSelectLevel();
+        Bar.OnClickSkipLevel();
+        Bar.OnClickWatchHintVideo();
+        Reward(watch: true);
+        Assert.False(Ui.fadeScreen!.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(LogLines.Lines, l => l.EndsWith("] ShowReward", StringComparison.Ordinal));
+        Assert.NotNull(Game.currentLevelPrefab);
+    }
+
+    [Fact]
+    public void AWatchedHintHidesTheHintButtonAndShowsTheLine()
+    {
+        Start(lastLevel: 10, currentLevel: 5, firstOpen: true);
+        Assert.True(Ui.hintObj!.ActiveSelf);
+        Assert.False(Game.currentLevel!.ObjHint!.SceneObject.ActiveSelf);
+        Bar.OnClickWatchHintVideo();
+        Reward(watch: true);
+        Assert.False(Ui.hintObj.ActiveSelf);
+        Assert.True(Game.currentLevel.ObjHint.SceneObject.ActiveSelf);
+        Assert.Contains(Sound.audioSource!.OneShots, s => s.Clip == Sound.hintButton);
+    }
+
+    [Fact]
+    public void ASkipCountsAsAWin()
+    {
+        Start(lastLevel: 399, currentLevel: 399, firstOpen: true);
+        Bar.OnClickSkipLevel();
+        Reward(watch: true);
+        Host.RunSeconds(2.1f);
+        Assert.True(Open(Win));
+        Assert.Equal(400, SectionSettings.LastLevel);
+        Win.OnClickNextLevel();
+        RunFade();
+        Assert.Equal(400, Game.currentLevelID);
+        Assert.NotNull(Game.currentLevelPrefab);
+    }
+}
