@@ -189,6 +189,27 @@ public sealed partial class WindowTests : IDisposable
         Assert.Contains("no window can be opened", Assert.Single(run.Stderr));
     }
 
+    [WindowFact]
+    public void WithASoundDeviceTheMusicStreamsAndClicksPlayTheirEffect()
+    {
+        // ALSA's null device: a sound card that plays into nothing, so the real output path runs here too.
+        var alsa = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var environment = new Dictionary<string, string>(VirtualDisplay.Shared.Environment) { ["ALSA_CONFIG_PATH"] = alsa };
+        using var run = ProgramRun.StartWith(environment, "--data-dir", Path.Combine(folder, "data"), "--scene", "test", "--frames", "900");
+        var window = WaitForWindow(run);
+        var button = new Vector2(Width / 2f - 80, Height - TestScene.ButtonY * 0.5f);
+
+        Click(window, button);
+        Click(window, button);
+        Assert.True(run.WaitForStdout("Test button clicked 2", 10_000), "the clicks did not reach the button");
+        Thread.Sleep(300);
+        Stop(run);
+
+        Assert.DoesNotContain(run.Stdout, l => l.Contains("No audio device", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Stdout, l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
     private static string DropLine(IEnumerable<string> lines) =>
         lines.Single(l => l.Contains("Test object dropped at", StringComparison.Ordinal));
 
