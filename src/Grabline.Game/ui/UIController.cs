@@ -103,7 +103,9 @@ public sealed class UIController : Component
         {
             SectionSettings.FirstOpen = false;
             home?.OnClose();
-            gc.LoadLevel(GameController.ClampLevel(SectionSettings.CurrentLevel));
+            // The level the controller read at start-up: reading the store again would lose a one-time
+            // saved level, which that first read has already consumed.
+            gc.LoadLevel(gc.currentLevelID);
             gamePlay?.OnOpen();
             sm?.PlayBackgroundSound(sm.listMusicGamePlay);
         }
