@@ -31,7 +31,10 @@ internal sealed class XvfbDisplay : IDisposable
             process.Kill();
             throw new InvalidOperationException("Xvfb did not report a display");
         }
-        return new XvfbDisplay(process, ":" + line.Trim());
+        var display = new XvfbDisplay(process, ":" + line.Trim());
+        // Also when a failed benchmark skips its clean-up.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
+        return display;
     }
 
     public void Dispose()
