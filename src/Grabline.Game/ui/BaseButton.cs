@@ -36,6 +36,9 @@ public sealed class BaseButton : Component, IDeferredClick
             sm?.PlayAudioClip(sm.mainButton);
         }
         isAnimRun = true;
+        // A press during the button's own entrance (a popup's buttons swell in) finishes it first, so
+        // the press returns the button to its full size rather than to a size half way in.
+        Tweens.Kill(Transform, complete: true);
         var s = Transform.LocalScale;
         var p = Math.Clamp(percentScale, 10f, 200f) / 100f;
         Tweens.Scale(Transform, new Vector3(s.X * p, s.Y * p, 0f), 0.05f).SetEase(Ease.Linear).OnComplete(() =>

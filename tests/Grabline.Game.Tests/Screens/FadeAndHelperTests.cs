@@ -117,6 +117,14 @@ public class FadeAndHelperTests : ScreensFixture
         Host.RunSeconds(0.15f);
         Assert.Equal(2, done);
         Assert.Equal(1, Sound.audioSource.OneShots.Count(s => s.Clip == Sound.mainButton) - before);
+
+        // Pressed while it is still swelling in, it ends at its full size.
+        obj.Transform.LocalScale = Vector3.Zero;
+        Tweens.Scale(obj.Transform, 1f, 0.4f);
+        Host.RunSeconds(0.1f);
+        button.ButtonClick();
+        Host.RunSeconds(0.5f);
+        Assert.Equal(Vector3.One, obj.Transform.LocalScale);
     }
 
     [Fact]
