@@ -26,13 +26,17 @@ public sealed class Home : Component
     {
         UpdateMusicState();
         UpdateSoundState();
+        TaskUtil.Delay(this, ShowCrossAds, 0.1f);
     }
+
+    private static void ShowCrossAds() => UIController.instance?.crossAdsHome?.ShowCrossAds();
 
     public void OnOpen()
     {
         SceneObject.SetActive(true);
         UpdateMusicState();
         UpdateSoundState();
+        TaskUtil.Delay(this, ShowCrossAds, 0.25f);
         if (UIController.instance != null)
         {
             UIController.instance.currentState = UIController.State.None;
@@ -43,6 +47,7 @@ public sealed class Home : Component
 
     public void OnClose()
     {
+        UIController.instance?.crossAdsHome?.HideCrossAds();
         ResetZoomSetting();
         SceneObject.SetActive(false);
     }

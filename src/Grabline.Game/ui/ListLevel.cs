@@ -17,6 +17,8 @@ public sealed class ListLevel : Component
     public string itemLevelPrefab = "";
     /// <summary>Resource path of a filler's template; empty adds none.</summary>
     public string itemLevelFakePrefab = "";
+    /// <summary>Resource path of the cross-promotion slot's template, added after the fillers; empty adds none.</summary>
+    public string crossAdsPrefab = "";
     [NotAuthored] public List<ItemLevel> listItemLevel = new();
     public Transform? topPivot;
     public Transform? bottomPivot;
@@ -24,6 +26,7 @@ public sealed class ListLevel : Component
     public Vector3 originalScrollviewPos;
     [NotAuthored] public bool isInit;
     [NotAuthored] public float height;
+    [NotAuthored] public CrossAdsEvent? crossAdsSelectLevel;
 
     public const int FillerCount = 3;
 
@@ -40,6 +43,7 @@ public sealed class ListLevel : Component
             scrollRect.Transform.LocalPosition = originalScrollviewPos;
         }
         Init();
+        crossAdsSelectLevel?.ShowCrossAds();
         OnChangeValue();
         if (UIController.instance != null)
         {
@@ -98,6 +102,11 @@ public sealed class ListLevel : Component
             {
                 filler.Instantiate(levelUIContainer);
             }
+        }
+        if (crossAdsPrefab.Length > 0)
+        {
+            var slot = Resources.Load(crossAdsPrefab).Instantiate(levelUIContainer);
+            crossAdsSelectLevel = slot.GetComponentInChildren<CrossAdsEvent>(includeInactive: true);
         }
         isInit = true;
         UpdateUI();

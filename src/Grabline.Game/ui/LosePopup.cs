@@ -33,10 +33,13 @@ public sealed class LosePopup : Component
             Tweens.Alpha(container, 1f, 0.5f).OnComplete(() => oopsSkeleton?.AnimationState.SetAnimation(0, "in", false));
         }
         WinPopup.ShrinkLevelView(levelPlay, rootShowLevel, null);
+        WinPopup.CheckRateSoon();
+        TaskUtil.Delay(this, () => UIController.instance?.crossAdsLosePopup?.ShowCrossAds(), 0.25f);
     }
 
     public void OnClose()
     {
+        UIController.instance?.crossAdsLosePopup?.HideCrossAds();
         if (container != null)
         {
             container.alpha = 0f;

@@ -34,6 +34,9 @@ public sealed class UIController : Component
     public RectTransform? whiteBottomImage;
     public Image? fadeScreen;
     public SceneObject? impact;
+    public CrossAdsEvent? crossAdsHome;
+    public CrossAdsEvent? crossAdsWinPopup;
+    public CrossAdsEvent? crossAdsLosePopup;
 
     /// <summary>A level asked for on the command line: start-up goes straight into it. 0 chooses as usual.</summary>
     [NotAuthored]

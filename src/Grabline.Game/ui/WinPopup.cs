@@ -44,6 +44,17 @@ public sealed class WinPopup : Component
                 fx?.SceneObject.SetActive(true);
             }
         });
+        CheckRateSoon();
+        TaskUtil.Delay(this, () => UIController.instance?.crossAdsWinPopup?.ShowCrossAds(), 0.25f);
+    }
+
+    /// <summary>The rate offer is checked on the rate controller, so it runs even if the popup closes first.</summary>
+    internal static void CheckRateSoon()
+    {
+        if (RateController.instance is { } rate)
+        {
+            TaskUtil.Delay(rate, rate.CheckRateStatus, 0.25f);
+        }
     }
 
     public void OnClose()
@@ -52,6 +63,7 @@ public sealed class WinPopup : Component
         {
             fx?.SceneObject.SetActive(false);
         }
+        UIController.instance?.crossAdsWinPopup?.HideCrossAds();
         if (container != null)
         {
             container.alpha = 0f;

@@ -13,7 +13,8 @@ public class ListAndBarTests : ScreensFixture
         Start(lastLevel: lastLevel, currentLevel: lastLevel, firstOpen: false);
         List.OnOpen(false);
         Assert.Equal(400, List.listItemLevel.Count);
-        Assert.Equal(400 + ListLevel.FillerCount, List.levelUIContainer!.Children.Count);
+        Assert.Equal(400 + ListLevel.FillerCount + 1, List.levelUIContainer!.Children.Count);
+        Assert.NotNull(List.crossAdsSelectLevel);
         for (var id = 1; id <= 400; id++)
         {
             var item = List.listItemLevel[id - 1];
