@@ -24,6 +24,9 @@ public sealed class BaseButton : Component, IDeferredClick
         GetComponent<Button>()?.onClick.AddListener(ButtonClick);
     }
 
+    // A screen closed mid-press (its tweens killed) must not leave the button thinking a press still runs.
+    protected override void OnDisable() => isAnimRun = false;
+
     public void ButtonClick()
     {
         if (isAnimRun)
