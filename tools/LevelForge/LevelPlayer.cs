@@ -49,6 +49,37 @@ public static class LevelPlayer
             .Where(o => o.Tag is "Player" or "Player2")
             .Distinct();
 
+    /// <summary>
+    /// A way to <paramref name="goal"/>: along the hint line up to the first of its points from which the
+    /// goal lies in a straight line past every solid obstacle, then straight there.
+    /// </summary>
+    public static List<Vector2> RouteTo(LevelRig f, Vector2 goal)
+    {
+        var path = HintPath(f);
+        if (path.Count == 0)
+        {
+            path.Add(f.HandPosition);
+        }
+        var hand = f.Hand.Transform.Parent;
+        for (var k = 0; k < path.Count; k++)
+        {
+            var from = path[k];
+            var to = goal - from;
+            var blocked = to.LengthSquared() > 0 && Physics.CircleCast(from, HandRadius, Vector2.Normalize(to), to.Length(), LayerMask.Everything)
+                .Any(h => !h.Collider.isTrigger && (hand == null || !h.Collider.Transform.IsChildOf(hand)));
+            if (!blocked)
+            {
+                var route = path.Skip(1).Take(k).ToList();
+                route.Add(goal);
+                return route;
+            }
+        }
+        return [goal];
+    }
+
+    /// <summary>Clearance the finger keeps from walls on its way to a trap.</summary>
+    private const float HandRadius = 0.45f;
+
     /// <summary>Plays <paramref name="level"/> along its hint line and says whether that won it.</summary>
     public static LevelOutcome ProveWin(int level)
     {
@@ -84,7 +115,7 @@ public static class LevelPlayer
         {
             return null;
         }
-        Play(f, [trap.Transform.Position2D], release: false);
+        Play(f, RouteTo(f, trap.Transform.Position2D), release: false);
         if (!f.Hand.GameOver)
         {
             return new LevelOutcome(level, false, $"touching {trap.Name} did not lose");
