@@ -1,0 +1,160 @@
+using Grabline.Engine;
+
+namespace Grabline.Game.Traps;
+
+/// <summary>What a <see cref="TargetEffect"/> does when grabbed; stored as a number in level files.</summary>
+public enum TARGET_ALL
+{
+    DOIANH = 0,
+    TARGET47 = 1,
+    ACTIVE = 2,
+    INSTARGET = 3,
+    OFFBOX = 4,
+    SETANIM = 5,
+}
+
+/// <summary>
+/// The reaction of the grabbed "target" (the hand calls <see cref="HitMe"/> 0.3 s after the grab). TARGET47
+/// is the only kind that decides the level: carried home, it must sweep up exactly
+/// <see cref="nbtargetWin"/> other "target" objects or the level is lost.
+/// </summary>
+public sealed class TargetEffect : TrapGame
+{
+    public TARGET_ALL target;
+    public Sprite? spr;
+    public SpriteRenderer? Sprme;
+    public int nbtargetWin;
+    [NotAuthored] public bool ContacDemTarget;
+    [NotAuthored] public int demtarget;
+    public DragHand? Hand;
+    [NotAuthored] public Collider? boxme;
+    public SceneObject[] objectShow = [];
+    public SceneObject[] objectOff = [];
+    public SkeletonAnimation[] skeletonShow = [];
+    public SkeletonAnimation[] skeletonOff = [];
+    public SceneObject? objIns;
+    [NotAuthored] public Collider[] BoxMeAll = [];
+    public string[] nameAnim = [];
+    public SkeletonAnimation?[] skeSetAnim = [];
+
+    // Each swept object counts once, even when several of its colliders (or a second contact) reach the sweeper.
+    private readonly HashSet<SceneObject> collected = new();
+
+    protected override void Start()
+    {
+        if (target == TARGET_ALL.OFFBOX)
+        {
+            BoxMeAll = SceneObject.GetComponents<Collider>().ToArray();
+        }
+        else if (target == TARGET_ALL.TARGET47)
+        {
+            boxme = GetComponent<Collider>();
+        }
+    }
+
+    public override void HitMe()
+    {
+        switch (target)
+        {
+            case TARGET_ALL.DOIANH:
+                if (Sprme != null)
+                {
+                    Sprme.sprite = spr;
+                }
+                break;
+            case TARGET_ALL.TARGET47:
+                if (boxme != null)
+                {
+                    boxme.Enabled = true;
+                }
+                if (Hand != null)
+                {
+                    Hand.GameOver = true;
+                }
+                ContacDemTarget = true;
+                break;
+            case TARGET_ALL.ACTIVE:
+                ShowAndHide();
+                foreach (var skeleton in skeletonShow)
+                {
+                    skeleton.SceneObject.SetActive(true);
+                    skeleton.Alpha = 1f;
+                }
+                foreach (var skeleton in skeletonOff)
+                {
+                    skeleton.SceneObject.SetActive(false);
+                }
+                SetAnimations();
+                break;
+            case TARGET_ALL.INSTARGET:
+                Spawn();
+                break;
+            case TARGET_ALL.OFFBOX:
+                foreach (var box in BoxMeAll)
+                {
+                    box.Enabled = false;
+                }
+                break;
+            case TARGET_ALL.SETANIM:
+                ShowAndHide();
+                SetAnimations();
+                break;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.SceneObject;
+        if (target != TARGET_ALL.TARGET47 || !ContacDemTarget || obj.Name != "target" || obj == SceneObject || !collected.Add(obj))
+        {
+            return;
+        }
+        demtarget++;
+        Tweens.Move(obj.Transform, Transform.Position, 0.05f);
+        TaskUtil.Delay(this, () => SceneObject.Destroy(obj), 0.05f);
+        if (demtarget == nbtargetWin && Hand != null)
+        {
+            Hand.GameOver = false;
+        }
+    }
+
+    private void ShowAndHide()
+    {
+        foreach (var obj in objectShow)
+        {
+            obj.SetActive(true);
+        }
+        foreach (var obj in objectOff)
+        {
+            obj.SetActive(false);
+        }
+    }
+
+    private void SetAnimations()
+    {
+        for (var i = 0; i < skeSetAnim.Length; i++)
+        {
+            var skeleton = skeSetAnim[i];
+            if (skeleton != null && i < nameAnim.Length && !string.IsNullOrEmpty(nameAnim[i]))
+            {
+                skeleton.AnimationState.SetAnimation(0, nameAnim[i], false);
+            }
+        }
+    }
+
+    /// <summary>A copy of <see cref="objIns"/> in its place; the copy is built from the template the object was made from.</summary>
+    private void Spawn()
+    {
+        if (objIns == null)
+        {
+            return;
+        }
+        var source = ObjectTemplate.SourceOf(objIns);
+        if (source == null)
+        {
+            Log.Warning($"{Name}: {objIns.Name} was not made from a template and cannot be copied");
+            return;
+        }
+        source.Instantiate(objIns.Transform.Position, 0f, objIns.Transform.Parent);
+    }
+}
