@@ -7,7 +7,7 @@ namespace Grabline.Game.Traps;
 /// A trap that shuttles at constant speed between two points (<see cref="pos2"/> first), pausing
 /// <see cref="timeDelay"/> at each end; it may spin, mirror itself at each end, and show a light while it travels.
 /// </summary>
-public sealed class MoveTrap : Component
+public sealed class MoveTrap : Component, IValidatable
 {
     public Transform? pos1;
     public Transform? pos2;
@@ -24,6 +24,18 @@ public sealed class MoveTrap : Component
     public SceneObject? traffiLight;
 
     private const float ArriveDistance = 0.005f;
+
+    public void Validate(ValidationContext context)
+    {
+        if (pos1 == null || pos2 == null)
+        {
+            context.Error(pos1 == null ? "pos1" : "pos2", "the shuttle needs both end points");
+        }
+        if (trapMove == null && Transform.ChildCount == 0)
+        {
+            context.Error("trapMove", "set the moving object, or give this object a child to move");
+        }
+    }
 
     protected override void Start()
     {

@@ -18,7 +18,7 @@ public enum TARGET_ALL
 /// is the only kind that decides the level: carried home, it must sweep up exactly
 /// <see cref="nbtargetWin"/> other "target" objects or the level is lost.
 /// </summary>
-public sealed class TargetEffect : TrapGame
+public sealed class TargetEffect : TrapGame, IValidatable
 {
     public TARGET_ALL target;
     public Sprite? spr;
@@ -49,6 +49,31 @@ public sealed class TargetEffect : TrapGame
         else if (target == TARGET_ALL.TARGET47)
         {
             boxme = GetComponent<Collider>();
+        }
+    }
+
+    public void Validate(ValidationContext context)
+    {
+        if (target == TARGET_ALL.TARGET47 && Hand == null)
+        {
+            context.Error("Hand", "a TARGET47 target needs the level's hand");
+        }
+        if (nameAnim.Length < skeSetAnim.Length)
+        {
+            context.Error("nameAnim", "every entry of skeSetAnim needs an animation name (empty to skip it)");
+        }
+        foreach (var (name, length, filled) in new[]
+        {
+            ("objectShow", objectShow.Length, objectShow.Count(o => o != null)),
+            ("objectOff", objectOff.Length, objectOff.Count(o => o != null)),
+            ("skeletonShow", skeletonShow.Length, skeletonShow.Count(o => o != null)),
+            ("skeletonOff", skeletonOff.Length, skeletonOff.Count(o => o != null)),
+        })
+        {
+            if (filled < length)
+            {
+                context.Error(name, "has an empty entry");
+            }
         }
     }
 

@@ -19,7 +19,7 @@ public enum TRAP_ALL
 /// The general-purpose trap: only the visible reaction (blinking sprite, a strike with moving parts, an
 /// alarm, animations, objects shown and hidden, a pulse). Losing is decided by the hand.
 /// </summary>
-public sealed class TrapGameEffect : TrapGame
+public sealed class TrapGameEffect : TrapGame, IValidatable
 {
     public TRAP_ALL trap;
     public Sprite? spr1;
@@ -69,6 +69,22 @@ public sealed class TrapGameEffect : TrapGame
             case TRAP_ALL.TRAPSCALE:
                 StartRoutine(TrapScale());
                 break;
+        }
+    }
+
+    public void Validate(ValidationContext context)
+    {
+        if (trap == TRAP_ALL.TRAPMOVE && (pos1.Length < objMove.Length || pos2.Length < objMove.Length))
+        {
+            context.Error("objMove", "every moving part needs a strike point (pos1) and a rest point (pos2)");
+        }
+        if (trap == TRAP_ALL.SETANI && nameAnim.Length < Chay.Length)
+        {
+            context.Error("nameAnim", "every figure of Chay needs an animation name");
+        }
+        if ((trap is TRAP_ALL.SWITCHSPRITE or TRAP_ALL.BAODONG) && Sprme == null)
+        {
+            context.Error("Sprme", $"a {trap} trap needs the renderer whose sprite it switches");
         }
     }
 
