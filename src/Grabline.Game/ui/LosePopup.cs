@@ -49,21 +49,7 @@ public sealed class LosePopup : Component
         SceneObject.SetActive(false);
     }
 
-    public void OnClickReplayLevel()
-    {
-        var ui = UIController.instance;
-        if (ui == null)
-        {
-            return;
-        }
-        ui.StartFadeScreen(() =>
-        {
-            OnClose();
-            GameController.instance?.RePlayOnLose();
-            UIController.InterstitialPastLevel3(InterstitialPosition.NextButtonClick);
-            ui.gamePlay?.OnOpen();
-        });
-    }
+    public void OnClickReplayLevel() => WinPopup.ReplayBehindFade(OnClose, gc => gc.RePlayOnLose());
 
     public void OnClickHome(bool chek) => WinPopup.GoToLevelList(this, OnClose);
 

@@ -98,7 +98,10 @@ public sealed class WinPopup : Component
         }
     }
 
-    public void OnClickReplayLevel()
+    public void OnClickReplayLevel() => ReplayBehindFade(OnClose, gc => gc.RePlayOnWin());
+
+    /// <summary>Replay from a popup: behind the fade, close it, reload the level, ask for an interstitial and open the bar.</summary>
+    internal static void ReplayBehindFade(Action close, Action<GameController> replay)
     {
         var ui = UIController.instance;
         if (ui == null)
@@ -107,8 +110,11 @@ public sealed class WinPopup : Component
         }
         ui.StartFadeScreen(() =>
         {
-            OnClose();
-            GameController.instance?.RePlayOnWin();
+            close();
+            if (GameController.instance is { } gc)
+            {
+                replay(gc);
+            }
             UIController.InterstitialPastLevel3(InterstitialPosition.NextButtonClick);
             ui.gamePlay?.OnOpen();
         });
