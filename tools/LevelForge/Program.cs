@@ -19,14 +19,90 @@ public static class Program
                 return Validate();
             case "prove":
                 return Prove(args.Skip(1));
+            case "format":
+                return Format(args.Skip(1).ToList());
             case "help" or "--help":
-                Console.WriteLine("usage: LevelForge validate | prove [LEVEL ...]");
+                Console.WriteLine(Usage);
                 return 0;
             default:
-                Console.Error.WriteLine($"LevelForge: unknown command \"{command}\" (try validate or prove)");
+                Console.Error.WriteLine($"LevelForge: unknown command \"{command}\"\n{Usage}");
                 return 2;
         }
     }
+
+    private const string Usage = """
+        usage: LevelForge COMMAND
+          validate                   check every template: references, fields, invariants
+          prove [LEVEL ...]          win each level along its hint line, lose it on a trap
+          format [--check] [FILE ...] write templates in the one level-file style (default: the levels
+                                     and the level frame); --check only lists the ones that differ
+        """;
+
+    /// <summary>The templates kept in the level-file style: every level and the frame they nest.</summary>
+    public static IEnumerable<string> FormattedFiles()
+    {
+        var folder = Path.Combine(ContentPaths.Resources, "Level");
+        IEnumerable<string> levels = Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal) : [];
+        return levels.Append(Path.Combine(ContentPaths.Resources, "Common", "LevelFrame.json")).Where(File.Exists);
+    }
+
+    private static int Format(List<string> args)
+    {
+        var check = args.Remove("--check");
+        if (args.FirstOrDefault(a => a.StartsWith('-')) is { } bad)
+        {
+            Console.Error.WriteLine($"LevelForge: unknown option \"{bad}\" for format");
+            return 2;
+        }
+        var files = args.Count > 0 ? args : FormattedFiles().ToList();
+        var differ = 0;
+        var broken = 0;
+        foreach (var file in files)
+        {
+            if (!File.Exists(file))
+            {
+                Console.Error.WriteLine($"LevelForge: no file \"{file}\"");
+                return 2;
+            }
+            var text = File.ReadAllText(file);
+            string formatted;
+            try
+            {
+                formatted = TemplateFormat.Format(text);
+            }
+            catch (FormatException e)
+            {
+                Console.WriteLine($"{Shown(file)}: {e.Message}");
+                broken++;
+                continue;
+            }
+            if (formatted == text.Replace("\r\n", "\n"))
+            {
+                continue;
+            }
+            differ++;
+            if (check)
+            {
+                Console.WriteLine($"{Shown(file)}: not formatted");
+            }
+            else
+            {
+                File.WriteAllText(file, formatted);
+                Console.WriteLine($"{Shown(file)}: formatted");
+            }
+        }
+        if (check && differ > 0)
+        {
+            Console.WriteLine($"{differ} file(s) not formatted: run `dotnet run --project tools/LevelForge -- format`");
+        }
+        else if (differ == 0 && broken == 0)
+        {
+            Console.WriteLine($"{files.Count} file(s) are formatted");
+        }
+        return broken > 0 || (check && differ > 0) ? 1 : 0;
+    }
+
+    private static string Shown(string file) => Path.GetRelativePath(Path.Combine(ContentPaths.Resources, "..", ".."), Path.GetFullPath(file));
 
     private static int Validate()
     {

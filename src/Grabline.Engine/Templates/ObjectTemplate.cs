@@ -131,16 +131,17 @@ public sealed class ObjectTemplate
                     obj.Name = node.Name;
                 }
                 ApplyObjectValues(obj, node.Tag, node.Layer, node.Active, node.Position, node.Rotation, node.Scale);
-                var instanceRoot = obj;
                 foreach (var o in node.Overrides)
                 {
-                    QueueOverride(template, templateRoot, instanceRoot, o);
+                    QueueOverride(template, templateRoot, obj, o);
                 }
-                return obj;
             }
-
-            obj = new SceneObject(node.Name!, parent, scene);
-            ApplyObjectValues(obj, node.Tag, node.Layer, node.Active, node.Position, node.Rotation, node.Scale);
+            else
+            {
+                obj = new SceneObject(node.Name!, parent, scene);
+                ApplyObjectValues(obj, node.Tag, node.Layer, node.Active, node.Position, node.Rotation, node.Scale);
+            }
+            // An instance's own components and children come after the nested template's.
             foreach (var declared in node.Components)
             {
                 var component = obj.AddComponent(declared.Type);
@@ -174,6 +175,10 @@ public sealed class ObjectTemplate
             var target = ObjectPath.Walk(instanceRoot, o.Target, static s => Children(s), static s => s.Name)
                 ?? throw new ContentException(template.Source.Problem(o.JsonPath, $"no object at \"{o.TargetPath}\""));
             ApplyObjectValues(target, o.Tag, o.Layer, o.Active, o.Position, o.Rotation, o.Scale);
+            foreach (var child in o.Children)
+            {
+                BuildNode(template, child, target.Transform, templateRoot);
+            }
             foreach (var c in o.Components)
             {
                 var component = Nth(target, c.Type, c.Index)

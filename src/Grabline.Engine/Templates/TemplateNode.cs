@@ -14,6 +14,7 @@ internal sealed class TemplateNode
     public Vector3? Position { get; set; }
     public float? Rotation { get; set; }
     public Vector3? Scale { get; set; }
+    /// <summary>The object's components and children; on an instance, the ones it adds to the nested root.</summary>
     public List<ComponentSpec> Components { get; } = new();
     public List<TemplateNode> Children { get; } = new();
 
@@ -41,6 +42,7 @@ internal sealed class OverrideSpec
     public float? Rotation { get; set; }
     public Vector3? Scale { get; set; }
     public List<ComponentOverride> Components { get; } = new();
+    public List<TemplateNode> Children { get; } = new();
 }
 
 /// <summary>Field values for the <see cref="Index"/>-th component of a type on an overridden object.</summary>

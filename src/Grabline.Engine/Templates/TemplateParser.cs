@@ -8,7 +8,7 @@ namespace Grabline.Engine;
 internal sealed class TemplateParser
 {
     private static readonly string[] objectKeys = { "name", "tag", "layer", "active", "transform", "components", "children" };
-    private static readonly string[] instanceKeys = { "template", "name", "tag", "layer", "active", "transform", "overrides" };
+    private static readonly string[] instanceKeys = { "template", "name", "tag", "layer", "active", "transform", "overrides", "components", "children" };
     private static readonly string[] transformKeys = { "position", "rotation", "scale" };
 
     // Templates being read right now, to catch a template that nests itself.
@@ -119,32 +119,19 @@ internal sealed class TemplateParser
                     node.Rotation = rotation;
                     node.Scale = scale;
                     break;
-                case "components" when !isInstance:
+                case "components":
+                    // On an instance: added to its root after the nested template's own.
                     ReadComponents(p.Value, at, node);
                     break;
-                case "children" when !isInstance:
-                    if (p.Value.ValueKind != JsonValueKind.Array)
-                    {
-                        Problem(at, "expected an array of objects");
-                        break;
-                    }
-                    var i = 0;
-                    foreach (var child in p.Value.EnumerateArray())
-                    {
-                        var c = ReadNode(child, JsonSource.Index(at, i++), null);
-                        if (c != null)
-                        {
-                            node.Children.Add(c);
-                        }
-                    }
+                case "children":
+                    // On an instance: added under its root after the nested template's own.
+                    ReadChildren(p.Value, at, node.Children);
                     break;
                 case "overrides" when isInstance:
                     ReadOverrides(p.Value, at, node);
                     break;
                 default:
-                    var hint = !isInstance || (p.Name != "components" && p.Name != "children")
-                        ? Suggest.Closest(p.Name, allowed) is { Length: > 0 } close ? close : $" (expected one of {string.Join(", ", allowed)})"
-                        : "; a template instance changes its objects through \"overrides\"";
+                    var hint = Suggest.Closest(p.Name, allowed) is { Length: > 0 } close ? close : $" (expected one of {string.Join(", ", allowed)})";
                     Problem(at, $"unknown key \"{p.Name}\"{hint}");
                     break;
             }
@@ -158,6 +145,24 @@ internal sealed class TemplateParser
             node.Name = defaultName;
         }
         return node;
+    }
+
+    private void ReadChildren(JsonElement e, string at, List<TemplateNode> into)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            Problem(at, "expected an array of objects");
+            return;
+        }
+        var i = 0;
+        foreach (var child in e.EnumerateArray())
+        {
+            var c = ReadNode(child, JsonSource.Index(at, i++), null);
+            if (c != null)
+            {
+                into.Add(c);
+            }
+        }
     }
 
     private ObjectTemplate? LoadNested(string resourcePath, string at)
@@ -381,6 +386,10 @@ internal sealed class TemplateParser
                         declared.Rotation = rotation;
                         declared.Scale = scale;
                         break;
+                    case "children":
+                        // Objects added under the overridden one (a slot the nested template leaves open).
+                        ReadChildren(p.Value, path, declared.Children);
+                        break;
                     default:
                         ReadComponentOverride(p, path, declared);
                         break;
@@ -407,7 +416,7 @@ internal sealed class TemplateParser
         var type = ComponentTypes.Find(name, out var error);
         if (type == null)
         {
-            Problem(path, error + " (an override names components, or tag, layer, active, transform)");
+            Problem(path, error + " (an override names components, or tag, layer, active, transform, children)");
             return;
         }
         if (p.Value.ValueKind != JsonValueKind.Object)
@@ -440,18 +449,28 @@ internal sealed class TemplateParser
         if (node.Nested != null)
         {
             shape = node.Nested.Shape.Clone(node.Name ?? node.Nested.Shape.Name);
+            foreach (var o in node.Overrides)
+            {
+                // Objects an override adds go where the instance will have them; a bad path is reported later.
+                var target = ObjectPath.Walk(shape, o.Target, static s => s.Children, static s => s.Name);
+                foreach (var child in o.Children)
+                {
+                    var added = BuildShape(child, shapes);
+                    target?.Children.Add(added);
+                }
+            }
         }
         else
         {
             shape = new ShapeNode { Name = node.Name ?? "" };
-            foreach (var c in node.Components)
-            {
-                shape.Components.Add(c.Type);
-            }
-            foreach (var child in node.Children)
-            {
-                shape.Children.Add(BuildShape(child, shapes));
-            }
+        }
+        foreach (var c in node.Components)
+        {
+            shape.Components.Add(c.Type);
+        }
+        foreach (var child in node.Children)
+        {
+            shape.Children.Add(BuildShape(child, shapes));
         }
         shapes[node] = shape;
         return shape;
@@ -492,6 +511,10 @@ internal sealed class TemplateParser
         var instance = shapes[node];
         foreach (var o in node.Overrides)
         {
+            foreach (var child in o.Children)
+            {
+                CheckNode(child, shapes, reader);
+            }
             var target = ObjectPath.Walk(instance, o.Target, static s => s.Children, static s => s.Name);
             if (target == null)
             {

@@ -52,7 +52,7 @@ public sealed class TemplateErrorTests : IDisposable
         "$.overrides['.'].TplPaint: \".\" in template \"Bad/hand\" has no TplPaint")]
     [InlineData("{ \"template\": \"Bad/hand\", \"overrides\": { \".\": { \"TplProbe\": { \"other\": \"Elsewhere\" } } } }",
         "$.overrides['.'].TplProbe.other: no object at \"Elsewhere\" in this template")]
-    [InlineData("{ \"template\": \"Bad/hand\", \"components\": [] }", "$.components: unknown key \"components\"")]
+    [InlineData("{ \"template\": \"Bad/hand\", \"children\": {} }", "$.children: expected an array of objects")]
     public void ABadTemplateIsRefusedWithItsFileLineAndPath(string json, string expected)
     {
         content.Write("Bad/hand", """{ "name": "Hand", "components": ["TplProbe"] }""");

@@ -225,4 +225,57 @@ public sealed class TemplateLoadTests : IDisposable
         Assert.Equal(2f, plain.Transform.Find("Wrist")!.SceneObject.GetComponent<TplProbe>()!.value);
         Assert.Same(Resources.Load("Common/Hand"), ObjectTemplate.SourceOf(hand));
     }
+
+    [Fact]
+    public void AFileCanNestAFrameAtItsRootAndFillItsSlots()
+    {
+        // The frame holds what every level has; a level adds its own objects, fills the frame's empty
+        // "Points" object and points the frame's fields at objects only the level has.
+        content.Write("Common/Frame", """
+        { "name": "Frame", "components": [{ "TplProbe": { "value": 1 } }], "children": [
+            { "name": "Points" },
+            { "name": "Hand", "components": [{ "TplProbe": { "other": "." } }] }
+        ] }
+        """);
+        content.Write("Level/lv2", """
+        { "template": "Common/Frame", "name": "lv2",
+          "overrides": {
+            ".": { "TplProbe": { "other": "Goal" } },
+            "Points": { "children": [{ "name": "P0", "transform": { "position": [1, 2] } }, { "name": "P1", "components": ["TplProbe"] }] },
+            "Hand": { "TplProbe": { "other": "Points/P1" } }
+          },
+          "components": ["TplPaint"],
+          "children": [{ "name": "Goal", "components": [{ "TplProbe": { "value": 7 } }] }] }
+        """);
+
+        var level = Resources.Instantiate("Level/lv2");
+
+        // The frame's objects first, then the level's.
+        Assert.Equal("lv2", level.Name);
+        Assert.Equal(["Points", "Hand", "Goal"], level.Transform.Children.Select(c => c.Name));
+        Assert.Equal(["P0", "P1"], level.Transform.Find("Points")!.Children.Select(c => c.Name));
+        Assert.Equal(new Vector3(1, 2, 0), level.Transform.Find("Points/P0")!.LocalPosition);
+        var root = level.GetComponent<TplProbe>()!;
+        Assert.Equal(1f, root.value);
+        Assert.Same(level.Transform.Find("Goal")!.SceneObject, root.other!.SceneObject);
+        Assert.NotNull(level.GetComponent<TplPaint>());
+        Assert.Same(level.Transform.Find("Points/P1")!.SceneObject, level.Transform.Find("Hand")!.SceneObject.GetComponent<TplProbe>()!.other!.SceneObject);
+        Assert.Same(Resources.Load("Level/lv2"), ObjectTemplate.SourceOf(level));
+    }
+
+    [Fact]
+    public void ASlotOrAReferenceThatNamesNothingIsReported()
+    {
+        content.Write("Common/Frame", """{ "name": "Frame", "children": [{ "name": "Points" }] }""");
+        content.Write("Level/lv3", """
+        { "template": "Common/Frame",
+          "overrides": { "Pointz": { "children": [{ "name": "P0" }] } },
+          "components": [{ "TplProbe": { "other": "Points/P0" } }] }
+        """);
+
+        var problems = new List<ContentProblem>();
+        Assert.Null(Resources.TryLoad("Level/lv3", problems));
+        Assert.Contains(problems, p => p.ToString().Contains("no object at \"Pointz\"", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.ToString().Contains("no object at \"Points/P0\"", StringComparison.Ordinal));
+    }
 }
