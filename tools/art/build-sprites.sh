@@ -223,6 +223,13 @@ icon_flag       ui         128 chequered-flag
 icon_bell       ui         128 bell
 icon_gift       ui         128 wrapped-gift
 icon_hundred    ui         128 hundred-points
+fist            trap       128 left-facing-fist-default
+bowl            prop       128 bowl-with-spoon
+ice             prop       128 ice
+snow_gun        trap       128 water-pistol
+snow_cloud      prop       128 cloud-with-snow
+bone_meat       target     128 meat-on-bone
+zzz             prop       128 zzz
 TABLE
 )
 
@@ -269,6 +276,8 @@ shape glow 128 128 "soft radial glow, opaque centre fading to clear" \
     '<defs><radialGradient id="g"><stop offset="0" stop-color="#fff" stop-opacity="1"/><stop offset="0.35" stop-color="#fff" stop-opacity="0.6"/><stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient></defs><circle cx="64" cy="64" r="64" fill="url(#g)"/>'
 shape pixel 1 1 "one white pixel" \
     '<rect x="0" y="0" width="1" height="1" fill="#ffffff"/>'
+shape cracks 128 128 "cracks in a pane, white lines from a point of impact" \
+    '<g fill="none" stroke="#ffffff" stroke-width="4" stroke-linecap="round" stroke-linejoin="round"><path d="M60 58 L20 10 M60 58 L118 22 M60 58 L124 92 M60 58 L70 124 M60 58 L6 96 M60 58 L4 44"/><path d="M38 31 L52 24 L82 38 L96 64 L84 92 L62 96 L36 84 L30 66 Z" stroke-width="3"/></g>'
 
 # Licence of the emoji, copied from the installed package.
 mkdir -p content

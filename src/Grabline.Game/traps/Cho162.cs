@@ -2,13 +2,16 @@ using Grabline.Engine;
 
 namespace Grabline.Game.Traps;
 
-/// <summary>A guard dog woken by a hit: the level is lost with the scared presentation, once.</summary>
+/// <summary>
+/// A guard dog woken by a hit: the level is lost with the scared presentation, once. The dog is a shared
+/// template, so its hand is set by the level that places it.
+/// </summary>
 public sealed class Cho162 : TrapGame
 {
     public SpriteRenderer? sprme;
     public SceneObject?[] Off = [];
     public SceneObject?[] Show = [];
-    [Required] public DragHand? hand;
+    public DragHand? hand;
     [NotAuthored] public bool Check;
 
     public override void HitMe()
