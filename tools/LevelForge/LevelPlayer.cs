@@ -10,13 +10,24 @@ public static class LevelPlayer
     /// <summary>Speed of the finger, in world units per second.</summary>
     public const float FingerSpeed = 6f;
 
-    public static void Play(LevelRig f, IEnumerable<Vector2> points, bool release = true)
+    public static void Play(LevelRig f, IEnumerable<Vector2> points, bool release = true) =>
+        Play(f, points.Select(p => new HintStop(p, 0f)), 0f, release);
+
+    /// <summary>
+    /// Plays the stops in turn, holding the finger still for each one's wait when it gets there (and for
+    /// <paramref name="waitAtStart"/> on the hand before setting off): the timing a moving level asks for.
+    /// </summary>
+    public static void Play(LevelRig f, IEnumerable<HintStop> stops, float waitAtStart, bool release = true)
     {
         var host = f.Host;
         var at = f.HandPosition;
         host.Press(at);
         host.Step();
-        foreach (var p in points)
+        if (Hold(f, waitAtStart))
+        {
+            return;
+        }
+        foreach (var (p, wait) in stops)
         {
             var frames = Math.Max(4, (int)MathF.Ceiling(Vector2.Distance(at, p) / FingerSpeed * 60f));
             for (var i = 1; i <= frames; i++)
@@ -29,6 +40,10 @@ public static class LevelPlayer
                 }
             }
             at = p;
+            if (Hold(f, wait))
+            {
+                return;
+            }
         }
         host.Frames(20);
         if (release)
@@ -38,9 +53,43 @@ public static class LevelPlayer
         }
     }
 
+    /// <summary>Holds the finger where it is for <paramref name="seconds"/>; true when the level was decided meanwhile.</summary>
+    private static bool Hold(LevelRig f, float seconds)
+    {
+        for (var t = 0f; t < seconds; t += 1f / 60f)
+        {
+            f.Host.Step();
+            if (f.Level.BlockLv)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The level's hint line, start first: the way its author showed to the target.</summary>
-    public static List<Vector2> HintPath(LevelRig f) =>
-        f.Level.ObjHint == null ? [] : f.Level.ObjHint.Transform.Children.Select(c => c.Position2D).ToList();
+    public static List<Vector2> HintPath(LevelRig f) => HintStops(f).Select(s => s.At).ToList();
+
+    /// <summary>
+    /// The hint line's points with the time to wait at each: a point named with "wait" and a number of
+    /// seconds ("P2 wait 1.5") is where a player waits for a moving part to pass before going on.
+    /// </summary>
+    public static List<HintStop> HintStops(LevelRig f) =>
+        f.Level.ObjHint == null ? [] : f.Level.ObjHint.Transform.Children.Select(c => new HintStop(c.Position2D, WaitIn(c.Name))).ToList();
+
+    private static float WaitIn(string name)
+    {
+        var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i + 1 < words.Length; i++)
+        {
+            if (words[i] == "wait" && float.TryParse(words[i + 1], System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0)
+            {
+                return seconds;
+            }
+        }
+        return 0f;
+    }
 
     /// <summary>The objects of the level that lose it when the hand touches them.</summary>
     public static IEnumerable<SceneObject> Traps(LevelRig f) =>
@@ -77,6 +126,9 @@ public static class LevelPlayer
         return [goal];
     }
 
+    /// <summary>How long the hand waits at a moving trap's place for it to come by.</summary>
+    private const float TrapWait = 8f;
+
     /// <summary>Clearance the finger keeps from walls on its way to a trap.</summary>
     private const float HandRadius = 0.45f;
 
@@ -85,12 +137,12 @@ public static class LevelPlayer
     {
         var f = new LevelRig(level);
         f.Settle();
-        var path = HintPath(f);
-        if (path.Count < 2)
+        var stops = HintStops(f);
+        if (stops.Count < 2)
         {
             return new LevelOutcome(level, false, "the hint line has fewer than two points");
         }
-        Play(f, path.Skip(1));
+        Play(f, stops.Skip(1), stops[0].Wait);
         if (!f.Host.RunUntil(() => f.Level.BlockLv, 20f))
         {
             return new LevelOutcome(level, false, $"never decided; the hand stopped at {f.HandPosition}");
@@ -116,6 +168,9 @@ public static class LevelPlayer
             return null;
         }
         Play(f, RouteTo(f, trap.Transform.Position2D), release: false);
+        // A moving trap (a shuttle, a door, a jumping fish, a clam) may be elsewhere when the hand arrives:
+        // the hand waits there for it, as long as a few of its rounds.
+        f.Host.RunUntil(() => f.Hand.GameOver, TrapWait);
         if (!f.Hand.GameOver)
         {
             return new LevelOutcome(level, false, $"touching {trap.Name} did not lose");
@@ -128,6 +183,9 @@ public static class LevelPlayer
         return new LevelOutcome(level, true, $"lost on {trap.Name}" + (f.Level.modelClose ? " (alternative presentation)" : ""));
     }
 }
+
+/// <summary>A point the finger glides to, and how long it then holds still there.</summary>
+public readonly record struct HintStop(Vector2 At, float Wait);
 
 /// <summary>What playing a level showed: whether it went as expected, and how.</summary>
 public sealed record LevelOutcome(int Level, bool AsExpected, string Detail);

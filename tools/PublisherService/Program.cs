@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Data.Sqlite;
 
 namespace Grabline.PublisherService;
 
@@ -41,9 +42,31 @@ public static class Program
             return 0;
         }
         options.Secret = PublisherOptions.DefaultSecret();
-        using var app = PublisherServiceApp.Build(options);
-        Console.Out.WriteLine($"PublisherService on http://127.0.0.1:{options.Port} (config {options.ConfigFile}, events in {options.Database})");
-        app.Run();
+        WebApplication app;
+        try
+        {
+            app = PublisherServiceApp.Build(options);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"PublisherService: cannot open the events database '{options.Database}': {e.Message}");
+            return 2;
+        }
+        using (app)
+        {
+            try
+            {
+                app.Start();
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"PublisherService: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+                return 2;
+            }
+            // With --port 0 the system picks the port: say the one actually bound.
+            Console.Out.WriteLine($"PublisherService on {PublisherServiceApp.BoundAddress(app)} (config {options.ConfigFile}, events in {options.Database})");
+            app.WaitForShutdown();
+        }
         return 0;
     }
 
@@ -74,7 +97,7 @@ public static class Program
                     options.Database = Value();
                     break;
                 case "--delay-ms":
-                    options.Behaviour.DelayMs = Number(0, 600_000);
+                    options.Behaviour.DelayMs = Number(0, ServiceBehaviour.MaxDelayMs);
                     break;
                 case "--fail-status":
                     options.Behaviour.Status = Number(400, 599);

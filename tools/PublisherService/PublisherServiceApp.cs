@@ -3,6 +3,9 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Grabline.PublisherService;
 
@@ -24,6 +27,9 @@ public static class PublisherServiceApp
         });
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        // A failed start (port in use) is said in one line by the program; the host's own stack adds nothing.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new TrackingStore(options.Database));
 
@@ -47,12 +53,47 @@ public static class PublisherServiceApp
             }
             await next(http);
         });
+
+        MapRemoteConfig(app, options, signature, behaviour);
+        MapTracking(app, signature, behaviour, store);
+
+        // Listing, clearing and changing the behaviour are for this machine's own tools: a browser page
+        // that rebinds its own name to 127.0.0.1 must not reach them either.
+        var local = app.MapGroup("").AddEndpointFilter(LocalOnly);
+        local.MapGet("/v1/tracking/events", (string? bundle_id, int? limit) =>
+            Results.Json(store.List(bundle_id, Math.Clamp(limit ?? 1000, 1, 100000)), SnakeCase));
+        local.MapDelete("/v1/tracking/events", () =>
+        {
+            store.Clear();
+            return Results.NoContent();
+        });
+        local.MapGet("/admin/behaviour", () => Results.Json(behaviour.Snapshot(), CamelCase));
+        local.MapPut("/admin/behaviour", (BehaviourDto change) =>
+        {
+            if (ServiceBehaviour.Check(change) is { } problem)
+            {
+                return Results.Json(new { error = problem }, statusCode: StatusCodes.Status400BadRequest);
+            }
+            behaviour.Apply(change);
+            return Results.Json(behaviour.Snapshot(), CamelCase);
+        });
+        local.MapDelete("/admin/behaviour", () =>
+        {
+            behaviour.Reset();
+            return Results.NoContent();
+        });
+
+        return app;
+    }
+
+    private static void MapRemoteConfig(WebApplication app, PublisherOptions options, RequestSignature signature, ServiceBehaviour behaviour)
+    {
         app.MapGet("/v1/abtests/{applicationId}", async (HttpContext http, string applicationId) =>
         {
             await Delay(behaviour, http.RequestAborted);
-            // The game signs the full address it requested.
-            var address = $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}{http.Request.Path}{http.Request.QueryString}";
-            if (!signature.Verify(http.Request.Headers.Authorization, "HMAC", Encoding.ASCII.GetBytes(address)))
+            // The game signs the full address it requested, exactly as it went on the wire (an id it
+            // percent-encoded stays encoded here).
+            if (!signature.Verify(http.Request.Headers.Authorization, "HMAC", Encoding.ASCII.GetBytes(RequestedAddress(http))))
             {
                 return Results.Json(new { error = "bad signature" }, statusCode: StatusCodes.Status401Unauthorized);
             }
@@ -66,11 +107,24 @@ public static class PublisherServiceApp
             }
             return Results.Text(ConfigFor(options.ConfigFile, applicationId), "application/json", Encoding.UTF8);
         });
+    }
 
+    private static void MapTracking(WebApplication app, RequestSignature signature, ServiceBehaviour behaviour, TrackingStore store)
+    {
         app.MapPost("/v1/tracking", async (HttpContext http) =>
         {
             await Delay(behaviour, http.RequestAborted);
-            var bytes = await ReadBody(http.Request, maxBytes: 64 * 1024);
+            byte[]? bytes;
+            try
+            {
+                bytes = await ReadBody(http.Request, maxBytes: 64 * 1024, http.RequestAborted);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException)
+            {
+                // The client went away before its body ended: nothing to answer, nothing worth a stack.
+                app.Logger.LogWarning("Tracking request from {Remote} ended before its body did: {Reason}", http.Connection.RemoteIpAddress, e.Message);
+                return Results.Empty;
+            }
             if (bytes == null)
             {
                 return Results.Json(new { error = "body too large" }, statusCode: StatusCodes.Status413PayloadTooLarge);
@@ -84,16 +138,9 @@ public static class PublisherServiceApp
             {
                 return Results.Json(new { error = "configured failure" }, statusCode: status);
             }
-            JsonNode? body;
-            try
-            {
-                body = JsonNode.Parse(bytes);
-            }
-            catch (JsonException)
-            {
-                body = null;
-            }
-            var events = TrackingStore.Parse(body, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture), http.Request.Headers.UserAgent.ToString());
+            var events = System.Text.Unicode.Utf8.IsValid(bytes)
+                ? TrackingStore.Parse(ParseOrNull(bytes), DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture), http.Request.Headers.UserAgent.ToString())
+                : null;
             if (events == null)
             {
                 return Results.Json(new { error = "not a tracking record" }, statusCode: StatusCodes.Status400BadRequest);
@@ -104,31 +151,52 @@ public static class PublisherServiceApp
             }
             return Results.Json(new { stored = events.Count });
         });
+    }
 
-        app.MapGet("/v1/tracking/events", (string? bundle_id, int? limit) =>
-            Results.Json(store.List(bundle_id, Math.Clamp(limit ?? 1000, 1, 100000)), SnakeCase));
+    /// <summary>The address a started service listens on, "http://127.0.0.1:{port}".</summary>
+    public static string BoundAddress(WebApplication app)
+    {
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return address.TrimEnd('/');
+    }
 
-        app.MapDelete("/v1/tracking/events", () =>
+    /// <summary>The address the client asked for: scheme, host and the request target as sent, undecoded.</summary>
+    private static string RequestedAddress(HttpContext http)
+    {
+        var target = http.Features.Get<IHttpRequestFeature>()?.RawTarget;
+        if (string.IsNullOrEmpty(target))
         {
-            store.Clear();
-            return Results.NoContent();
-        });
+            target = $"{http.Request.PathBase}{http.Request.Path}{http.Request.QueryString}";
+        }
+        return $"{http.Request.Scheme}://{http.Request.Host}{target}";
+    }
 
-        app.MapGet("/admin/behaviour", () => Results.Json(behaviour.Snapshot(), CamelCase));
-        app.MapPut("/admin/behaviour", (BehaviourDto change) =>
+    private static JsonNode? ParseOrNull(byte[] bytes)
+    {
+        try
         {
-            behaviour.DelayMs = change.DelayMs;
-            behaviour.Status = change.Status;
-            behaviour.Body = change.Body;
-            return Results.Json(behaviour.Snapshot(), CamelCase);
-        });
-        app.MapDelete("/admin/behaviour", () =>
+            return JsonNode.Parse(bytes);
+        }
+        catch (JsonException)
         {
-            behaviour.Reset();
-            return Results.NoContent();
-        });
+            return null;
+        }
+    }
 
-        return app;
+    /// <summary>Refuses a request that did not arrive on a loopback address under a loopback host name.</summary>
+    private static async ValueTask<object?> LocalOnly(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        var local = http.Connection.LocalIpAddress;
+        var remote = http.Connection.RemoteIpAddress;
+        var host = http.Request.Host.Host.Trim('[', ']');
+        var loopbackHost = host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+            || (IPAddress.TryParse(host, out var hostIp) && IPAddress.IsLoopback(hostIp));
+        if (local == null || remote == null || !IPAddress.IsLoopback(local) || !IPAddress.IsLoopback(remote) || !loopbackHost)
+        {
+            return Results.Json(new { error = "only for this machine" }, statusCode: StatusCodes.Status403Forbidden);
+        }
+        return await next(context);
     }
 
     private static readonly JsonSerializerOptions SnakeCase = new(JsonSerializerDefaults.Web)
@@ -156,12 +224,12 @@ public static class PublisherServiceApp
     private static Task Delay(ServiceBehaviour behaviour, CancellationToken aborted) =>
         behaviour.DelayMs > 0 ? Task.Delay(behaviour.DelayMs, aborted).ContinueWith(_ => { }, TaskScheduler.Default) : Task.CompletedTask;
 
-    private static async Task<byte[]?> ReadBody(HttpRequest request, int maxBytes)
+    private static async Task<byte[]?> ReadBody(HttpRequest request, int maxBytes, CancellationToken aborted)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int read;
-        while ((read = await request.Body.ReadAsync(chunk)) > 0)
+        while ((read = await request.Body.ReadAsync(chunk, aborted)) > 0)
         {
             if (buffer.Length + read > maxBytes)
             {

@@ -31,6 +31,34 @@ public sealed class ServiceBehaviour
         set { lock (gate) { body = value; } }
     }
 
+    public const int MaxDelayMs = 600_000;
+
+    /// <summary>Why <paramref name="change"/> cannot be applied, or null when it can.</summary>
+    public static string? Check(BehaviourDto change)
+    {
+        if (change.DelayMs is < 0 or > MaxDelayMs)
+        {
+            return $"delayMs must be from 0 to {MaxDelayMs}";
+        }
+        // Anything else would not be an error answer, and a status outside 100 to 999 breaks the status line.
+        if (change.Status is < 400 or > 599)
+        {
+            return "status must be an HTTP error status from 400 to 599, or null";
+        }
+        return null;
+    }
+
+    /// <summary>Takes every value of <paramref name="change"/> at once (check it first).</summary>
+    public void Apply(BehaviourDto change)
+    {
+        lock (gate)
+        {
+            delayMs = change.DelayMs;
+            status = change.Status;
+            body = change.Body;
+        }
+    }
+
     public void Reset()
     {
         lock (gate)

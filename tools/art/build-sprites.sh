@@ -74,6 +74,8 @@ umbrella        target     128 umbrella
 carrot          target     128 carrot
 cheese          target     128 cheese-wedge
 coffee          target     128 hot-beverage
+chick           target     128 hatching-chick
+basket          target     128 basket
 bomb            trap       128 bomb
 fire            trap       128 fire
 cactus          trap       128 cactus
@@ -143,6 +145,12 @@ droplet         prop       128 droplet
 battery         prop       128 battery
 plug            prop       128 electric-plug
 hole            prop       128 hole
+clam_open       prop       128 oyster
+car             prop       128 automobile
+water           prop       128 water-wave
+anchor          prop       128 anchor
+bubbles         prop       128 bubbles
+knot            prop       128 knot
 face_happy      character  256 smiling-face-with-smiling-eyes
 face_smile      character  256 slightly-smiling-face
 face_grin       character  256 grinning-face
@@ -223,6 +231,13 @@ icon_flag       ui         128 chequered-flag
 icon_bell       ui         128 bell
 icon_gift       ui         128 wrapped-gift
 icon_hundred    ui         128 hundred-points
+fist            trap       128 left-facing-fist-default
+bowl            prop       128 bowl-with-spoon
+ice             prop       128 ice
+snow_gun        trap       128 water-pistol
+snow_cloud      prop       128 cloud-with-snow
+bone_meat       target     128 meat-on-bone
+zzz             prop       128 zzz
 TABLE
 )
 
@@ -269,6 +284,13 @@ shape glow 128 128 "soft radial glow, opaque centre fading to clear" \
     '<defs><radialGradient id="g"><stop offset="0" stop-color="#fff" stop-opacity="1"/><stop offset="0.35" stop-color="#fff" stop-opacity="0.6"/><stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient></defs><circle cx="64" cy="64" r="64" fill="url(#g)"/>'
 shape pixel 1 1 "one white pixel" \
     '<rect x="0" y="0" width="1" height="1" fill="#ffffff"/>'
+# Pictures no emoji has: a clam shut tight (the open one is the oyster emoji) and a loose pearl.
+shape clam_shut 128 128 "shut clam: a ridged shell fanning out from its hinge, in the oyster emoji's colours" \
+    '<path d="M64 112 L10 58 Q14 22 64 16 Q114 22 118 58 Z" fill="#a88c79" stroke="#6e5547" stroke-width="5" stroke-linejoin="round"/><path d="M64 112 L30 30 M64 112 L47 20 M64 112 L64 17 M64 112 L81 20 M64 112 L98 30" stroke="#6e5547" stroke-width="4" stroke-linecap="round" fill="none"/><rect x="50" y="104" width="28" height="12" rx="5" fill="#6e5547"/>'
+shape pearl 128 128 "pearl: a pale sphere with a soft highlight" \
+    '<defs><radialGradient id="p" cx="0.38" cy="0.34" r="0.7"><stop offset="0" stop-color="#ffffff"/><stop offset="0.55" stop-color="#f1e9f4"/><stop offset="1" stop-color="#c9bcd6"/></radialGradient></defs><circle cx="64" cy="64" r="56" fill="url(#p)"/><ellipse cx="46" cy="42" rx="14" ry="9" fill="#ffffff" opacity="0.9"/>'
+shape cracks 128 128 "cracks in a pane, white lines from a point of impact" \
+    '<g fill="none" stroke="#ffffff" stroke-width="4" stroke-linecap="round" stroke-linejoin="round"><path d="M60 58 L20 10 M60 58 L118 22 M60 58 L124 92 M60 58 L70 124 M60 58 L6 96 M60 58 L4 44"/><path d="M38 31 L52 24 L82 38 L96 64 L84 92 L62 96 L36 84 L30 66 Z" stroke-width="3"/></g>'
 
 # Licence of the emoji, copied from the installed package.
 mkdir -p content

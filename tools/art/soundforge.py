@@ -338,6 +338,24 @@ def fx_trap_touch(rng):
     return out
 
 
+def fx_explosion(rng):
+    out = silence(1.1)
+    # the boom: a low thump falling in pitch
+    n = int(0.6 * RATE)
+    phase, thump = 0.0, []
+    for i in range(n):
+        t = i / RATE
+        phase += (45.0 + 160.0 * math.exp(-t / 0.05)) / RATE
+        thump.append(math.sin(TAU * phase) * math.exp(-t / 0.18))
+    mix_into(out, thump, 0.0, 1.0)
+    # the blast: noise that darkens as it dies away, with a crackle of debris
+    blast = mul(lowpass(noise(rng, 1.0), 1800), decay_env(1.0, 0.25, attack=0.004))
+    mix_into(out, blast, 0.0, 0.8)
+    crackle = [rng.uniform(-1.0, 1.0) if rng.random() < 0.02 else 0.0 for _ in range(int(0.8 * RATE))]
+    mix_into(out, mul(highpass(crackle, 1500), decay_env(0.8, 0.3)), 0.15, 0.5)
+    return out
+
+
 def fx_hint(rng):
     out = silence(1.3)
     for k, note in enumerate((79, 83, 86, 91, 95)):
@@ -672,6 +690,7 @@ EFFECTS = (
     ("fail", fx_fail, "lose popup: sad descending wah-wah"),
     ("fail2", fx_fail_alt, "lose popup, second choice: slow falling marimba"),
     ("trap_touch", fx_trap_touch, "a trap is touched: bonk with an electric buzz"),
+    ("explosion", fx_explosion, "a bomb goes off: a deep boom, a rushing blast and crackling debris"),
     ("hint", fx_hint, "a hint is granted: twinkling rising bells"),
     ("level_choice", fx_level_choice, "a level is picked in the list: click and two-note blip"),
     ("true_sound", fx_true_sound, "the level is won: two bright dings"),

@@ -26,6 +26,16 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Characters of a reply or value a log line keeps; the rest is only counted.</summary>
+    public const int ExcerptLength = 200;
+
+    /// <summary>
+    /// <paramref name="text"/> cut to its first <see cref="ExcerptLength"/> characters with its full length,
+    /// so a huge reply or value costs the log one short line.
+    /// </summary>
+    public static string Excerpt(string text, int length = ExcerptLength) =>
+        text.Length <= length ? text : text[..length] + $"... ({text.Length} characters)";
+
     public static string Format(LogLevel level, string message) => level switch
     {
         LogLevel.Warning => "[warning] " + message,

@@ -312,25 +312,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// </summary>
     private static bool IsDamage(SqliteException e) => Array.IndexOf(NotDamage, e.SqliteErrorCode & 0xff) < 0;
 
-    /// <summary>Renames the file (and a journal beside it) with a ".damaged-" suffix; nothing is deleted.</summary>
-    private static string MoveAside(string path)
-    {
-        var stamp = WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = path + ".damaged-" + stamp;
-        for (var n = 2; File.Exists(target); n++)
-        {
-            target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-        File.Move(path, target);
-        foreach (var side in new[] { "-journal", "-wal", "-shm" })
-        {
-            if (File.Exists(path + side))
-            {
-                File.Move(path + side, target + side);
-            }
-        }
-        return target;
-    }
+    private static string MoveAside(string path) => DamagedFile.MoveAside(path, "-journal", "-wal", "-shm");
 
     private enum Kind
     {

@@ -6,11 +6,17 @@ namespace Grabline.Game.Sdk;
 
 /// <summary>
 /// A small HTTP client for the SDK's services: default request headers that stay set for the client's
-/// later requests, a timeout on every request, and replies handed back to the main thread. A failure
-/// (no connection, an error status, the timeout) reaches the failure handler like any other.
+/// later requests, and replies handed back to the main thread. Whatever the service does, a request is
+/// bounded: the timeout covers the whole exchange (a reply trickled a byte at a time included), a reply
+/// longer than <see cref="MaxResponseBytes"/> fails, a redirect is an answer (never followed, and not a
+/// success), and at most <see cref="MaxInFlight"/> requests run at once, with the rest waiting in a queue
+/// of <see cref="MaxQueued"/> that drops its oldest when full. A failure (no connection, an error status,
+/// the timeout, an oversized reply) reaches the failure handler like any other.
 /// </summary>
 public sealed class ZVRestClient : IDisposable
 {
+    public const int DefaultMaxResponseBytes = 256 * 1024;
+
     private static readonly HashSet<string> contentHeaders = new(StringComparer.OrdinalIgnoreCase)
     {
         "Content-Type", "Content-Length", "Content-Encoding", "Content-Language", "Content-MD5",
@@ -19,13 +25,63 @@ public sealed class ZVRestClient : IDisposable
     private readonly HttpClient http;
     private readonly CancellationTokenSource stop = new();
     private readonly List<KeyValuePair<string, string>> defaultHeaders = new();
+    private readonly object gate = new();
+    private readonly LinkedList<Pending> queued = new();
+    private int inFlight;
+    private bool overflowReported;
 
-    public ZVRestClient(TimeSpan timeout)
+    public ZVRestClient(TimeSpan timeout, int maxInFlight = 4, int maxQueued = 256, int maxResponseBytes = DefaultMaxResponseBytes)
     {
-        http = new HttpClient(new SocketsHttpHandler { UseProxy = false, UseCookies = false }) { Timeout = timeout };
+        Timeout = timeout;
+        MaxInFlight = Math.Max(1, maxInFlight);
+        MaxQueued = Math.Max(0, maxQueued);
+        MaxResponseBytes = Math.Max(0, maxResponseBytes);
+        http = new HttpClient(new SocketsHttpHandler
+        {
+            UseProxy = false,
+            UseCookies = false,
+            // A redirect elsewhere is not followed: the request was signed for this address only.
+            AllowAutoRedirect = false,
+            MaxResponseHeadersLength = 64,
+            ConnectTimeout = timeout,
+        })
+        {
+            // The exchange's own deadline (below) covers the body too; the client's would not.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
     }
 
-    public TimeSpan Timeout => http.Timeout;
+    public TimeSpan Timeout { get; }
+
+    public int MaxInFlight { get; }
+
+    public int MaxQueued { get; }
+
+    public int MaxResponseBytes { get; }
+
+    /// <summary>Requests sent and not yet answered.</summary>
+    public int InFlight
+    {
+        get
+        {
+            lock (gate)
+            {
+                return inFlight;
+            }
+        }
+    }
+
+    /// <summary>Requests waiting for one in flight to end.</summary>
+    public int Queued
+    {
+        get
+        {
+            lock (gate)
+            {
+                return queued.Count;
+            }
+        }
+    }
 
     /// <summary>The default request headers, in the order they were first set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> DefaultRequestHeaders => defaultHeaders;
@@ -65,7 +121,40 @@ public sealed class ZVRestClient : IDisposable
             MainThreadQueue.Post(generation, () => onFailure(e));
             return;
         }
-        _ = Run(request, generation, onSuccess, onFailure);
+        var pending = new Pending(request, generation, onSuccess, onFailure);
+        Pending? dropped = null;
+        var reportOverflow = false;
+        lock (gate)
+        {
+            if (inFlight < MaxInFlight)
+            {
+                inFlight++;
+            }
+            else
+            {
+                queued.AddLast(pending);
+                if (queued.Count > MaxQueued)
+                {
+                    dropped = queued.First!.Value;
+                    queued.RemoveFirst();
+                    reportOverflow = !overflowReported;
+                    overflowReported = true;
+                }
+                pending = null;
+            }
+        }
+        if (dropped != null)
+        {
+            dropped.Request.Dispose();
+            if (reportOverflow)
+            {
+                Log.Warning($"ZelvoSDK : more than {MaxQueued} requests waiting for the service; the oldest are dropped");
+            }
+        }
+        if (pending != null)
+        {
+            _ = Run(pending);
+        }
     }
 
     private HttpRequestMessage Build(HttpMethod method, string url, byte[]? body)
@@ -91,38 +180,102 @@ public sealed class ZVRestClient : IDisposable
         return request;
     }
 
-    private async Task Run(HttpRequestMessage request, int generation, Action<string> onSuccess, Action<Exception> onFailure)
+    private async Task Run(Pending pending)
     {
+        var request = pending.Request;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        deadline.CancelAfter(Timeout);
         try
         {
             using (request)
-            using (var response = await http.SendAsync(request, stop.Token).ConfigureAwait(false))
+            using (var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false))
             {
-                var text = await response.Content.ReadAsStringAsync(stop.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {
+                    var where = response.Headers.Location is { } location ? $" (redirect to {Log.Excerpt(location.ToString(), 100)}, not followed)" : "";
                     throw new HttpRequestException(
-                        $"HTTP {(int)response.StatusCode} ({response.ReasonPhrase}) from {request.RequestUri}",
+                        $"HTTP {(int)response.StatusCode} ({response.ReasonPhrase}) from {request.RequestUri}{where}",
                         null,
                         response.StatusCode);
                 }
-                MainThreadQueue.Post(generation, () => onSuccess(text));
+                var text = await ReadLimited(response.Content, request.RequestUri!, deadline.Token).ConfigureAwait(false);
+                MainThreadQueue.Post(pending.Generation, () => pending.OnSuccess(text));
             }
         }
         catch (Exception e)
         {
-            var error = e is TaskCanceledException && !stop.IsCancellationRequested
-                ? new TimeoutException($"No answer from {request.RequestUri} within {http.Timeout.TotalSeconds:0.###} s", e)
+            var error = e is OperationCanceledException && !stop.IsCancellationRequested
+                ? new TimeoutException($"No answer from {request.RequestUri} within {Timeout.TotalSeconds:0.###} s", e)
                 : e;
-            MainThreadQueue.Post(generation, () => onFailure(error));
+            MainThreadQueue.Post(pending.Generation, () => pending.OnFailure(error));
+        }
+        finally
+        {
+            StartNext();
         }
     }
 
-    /// <summary>Abandons requests in flight; their replies are dropped.</summary>
+    private void StartNext()
+    {
+        Pending? next = null;
+        lock (gate)
+        {
+            if (queued.First is { } first && !stop.IsCancellationRequested)
+            {
+                next = first.Value;
+                queued.RemoveFirst();
+            }
+            else
+            {
+                inFlight--;
+            }
+            if (queued.Count == 0)
+            {
+                overflowReported = false;
+            }
+        }
+        if (next != null)
+        {
+            _ = Run(next);
+        }
+    }
+
+    /// <summary>The reply as text; longer than <see cref="MaxResponseBytes"/> is a failure, read no further.</summary>
+    private async Task<string> ReadLimited(HttpContent content, Uri from, CancellationToken token)
+    {
+        if (content.Headers.ContentLength > MaxResponseBytes)
+        {
+            throw new InvalidDataException($"The reply from {from} is {content.Headers.ContentLength} bytes; at most {MaxResponseBytes} are read");
+        }
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(MaxResponseBytes + 1, 16 * 1024)];
+        using var body = new MemoryStream();
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > MaxResponseBytes)
+            {
+                throw new InvalidDataException($"The reply from {from} is longer than {MaxResponseBytes} bytes; the rest is not read");
+            }
+            body.Write(buffer, 0, read);
+        }
+        return Encoding.UTF8.GetString(body.GetBuffer(), 0, (int)body.Length);
+    }
+
+    /// <summary>Abandons requests in flight and waiting; their replies are dropped.</summary>
     public void Dispose()
     {
         stop.Cancel();
+        lock (gate)
+        {
+            foreach (var p in queued)
+            {
+                p.Request.Dispose();
+            }
+            queued.Clear();
+        }
         http.Dispose();
-        stop.Dispose();
     }
+
+    private sealed record Pending(HttpRequestMessage Request, int Generation, Action<string> OnSuccess, Action<Exception> OnFailure);
 }

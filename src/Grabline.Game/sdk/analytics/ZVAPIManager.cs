@@ -10,8 +10,10 @@ namespace Grabline.Game.Sdk.Analytics;
 
 /// <summary>
 /// The analytics hub's back end for the publisher's own tracking endpoint: every hub event becomes one
-/// signed POST to the base address + "/v1/tracking". A failed POST loses that event; nothing is
-/// retried or queued.
+/// signed POST to the base address + "/v1/tracking". The posts go through the client's one bounded
+/// queue (a few in flight, the oldest dropped when it is full). A failed POST loses that event; nothing
+/// is retried. A service that cannot be reached is said once, not for every event: after the first
+/// failure the next ones are quiet until a post succeeds again.
 /// </summary>
 public sealed class ZVAPIManager : Component
 {
@@ -19,6 +21,7 @@ public sealed class ZVAPIManager : Component
 
     internal static bool isInit;
     internal static string advertisingIdentifier = "";
+    private static bool failureReported;
     private static ZVRestClient? client;
 
     static ZVAPIManager() => Runtime.OnReset(Reset);
@@ -77,7 +80,22 @@ public sealed class ZVAPIManager : Component
         http.SetDefaultHeader("Content-Type", "application/json");
         http.SetDefaultHeader("Authorization", "hmac " + keyId + " " + token);
         http.SetDefaultHeader("User-Agent", Device.Model);
-        http.Post(TrackingAddress, bytes, _ => Log.Info("API POST"), e => Log.Warning("ZelvoSDK : API POST failed: " + e.Message));
+        http.Post(TrackingAddress, bytes, _ => OnPosted(), OnPostFailed);
+    }
+
+    private static void OnPosted()
+    {
+        failureReported = false;
+        Log.Info("API POST");
+    }
+
+    private static void OnPostFailed(Exception e)
+    {
+        if (!failureReported)
+        {
+            failureReported = true;
+            Log.Warning("ZelvoSDK : API POST failed: " + Log.Excerpt(e.Message) + " (later failures are not logged until a post succeeds)");
+        }
     }
 
     private static bool Ready()
@@ -122,6 +140,7 @@ public sealed class ZVAPIManager : Component
     {
         isInit = false;
         advertisingIdentifier = "";
+        failureReported = false;
         client?.Dispose();
         client = null;
     }

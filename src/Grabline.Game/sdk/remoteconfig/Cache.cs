@@ -7,33 +7,52 @@ namespace Grabline.Game.Sdk.RemoteConfig;
 /// <summary>
 /// The remote-configuration cache file, "remoteConfig.json" in the data folder: "remoteVariables" holds
 /// configuration values, every other key an A/B test by name. Each operation reads the whole file and
-/// each change writes it back, so nothing is held in memory between operations.
+/// each change writes it back (whole, through a temporary file, so a crash leaves the old or the new
+/// one). A file the game cannot use (not JSON, a duplicate key, no "remoteVariables", a folder in its
+/// place) is moved aside and a fresh one started. When the file cannot be written at all, the cache
+/// lives in memory for the session and that is said once.
 /// </summary>
 public static class Cache
 {
     public const string FileName = "remoteConfig.json";
     public const string VariablesKey = "remoteVariables";
 
+    private static JsonObject? unsaved;
+    private static bool unsavedReported;
+
+    static Cache() => Runtime.OnReset(() =>
+    {
+        unsaved = null;
+        unsavedReported = false;
+    });
+
     public static string CachePath => Path.Combine(Device.PersistentDataPath, FileName);
 
-    /// <summary>Starts an empty cache when the file is missing or damaged (not JSON, or without "remoteVariables").</summary>
-    public static void Initialize()
-    {
-        if (Read() is { } root && root[VariablesKey] is JsonObject)
-        {
-            return;
-        }
-        if (File.Exists(CachePath))
-        {
-            Log.Warning("[Remote Config] Cache file damaged; starting an empty one");
-        }
-        Write(new JsonObject { [VariablesKey] = new JsonObject() });
-    }
+    /// <summary>Starts an empty cache when the file is missing or cannot be used.</summary>
+    public static void Initialize() => GetRoot();
 
+    /// <summary>The whole cache, as stored; a fresh empty one if there was none.</summary>
     public static JsonObject GetRoot()
     {
-        Initialize();
-        return Read()!;
+        if (unsaved != null)
+        {
+            return (JsonObject)unsaved.DeepClone();
+        }
+        if (Read() is { } root)
+        {
+            return root;
+        }
+        var fresh = new JsonObject { [VariablesKey] = new JsonObject() };
+        Write(fresh);
+        return fresh;
+    }
+
+    /// <summary>Reads the cache, lets <paramref name="change"/> edit it, and writes it back once.</summary>
+    public static void Update(Action<JsonObject> change)
+    {
+        var root = GetRoot();
+        change(root);
+        Write(root);
     }
 
     /// <summary>The cached configuration value of <paramref name="key"/>, converted; null when absent.</summary>
@@ -44,13 +63,13 @@ public static class Cache
     }
 
     /// <summary>Writes a configuration value; values other than bool, string and numbers are not written.</summary>
-    public static void AddVariable(string key, object? value)
+    public static void AddVariable(string key, object? value) => Update(root => AddVariable(root, key, value));
+
+    public static void AddVariable(JsonObject root, string key, object? value)
     {
-        var root = GetRoot();
         if (ToNode(value) is { } node)
         {
             ((JsonObject)root[VariablesKey]!)[key] = node;
-            Write(root);
         }
     }
 
@@ -66,13 +85,18 @@ public static class Cache
     /// <summary>Stores <paramref name="node"/> under <paramref name="key"/>, replacing what was there.</summary>
     public static void AddNode(JsonNode? node, string key)
     {
-        if (node == null)
+        if (node != null)
         {
-            return;
+            Update(root => AddNode(root, node, key));
         }
-        var root = GetRoot();
-        root[key] = node.Parent == null ? node : node.DeepClone();
-        Write(root);
+    }
+
+    public static void AddNode(JsonObject root, JsonNode? node, string key)
+    {
+        if (node != null)
+        {
+            root[key] = node.Parent == null ? node : node.DeepClone();
+        }
     }
 
     public static void RemoveNode(string key)
@@ -118,25 +142,87 @@ public static class Cache
         _ => null,
     };
 
+    /// <summary>The file's root when it is a usable cache; null when there is none (an unusable one is moved aside).</summary>
     private static JsonObject? Read()
     {
-        if (!File.Exists(CachePath))
+        var path = CachePath;
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return null;
+        }
+        string why;
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                why = "a folder stands in its place";
+            }
+            else if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject root && root[VariablesKey] is JsonObject)
+            {
+                // Every member is looked at here, so a duplicate key deep inside fails now and not while applying.
+                Visit(root);
+                return root;
+            }
+            else
+            {
+                why = "it has no \"" + VariablesKey + "\" object";
+            }
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException
+            or IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
         }
         try
         {
-            return JsonNode.Parse(File.ReadAllText(CachePath)) as JsonObject;
+            var movedTo = DamagedFile.MoveAside(path);
+            Log.Warning($"[Remote Config] The cache file could not be used ({Log.Excerpt(why, 120).TrimEnd('.')}); it was moved to {Path.GetFileName(movedTo)} and a fresh one was started");
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            Log.Warning($"[Remote Config] The cache file could not be used ({Log.Excerpt(why, 120).TrimEnd('.')}) nor moved aside ({e.Message.TrimEnd('.')})");
+        }
+        return null;
+    }
+
+    private static void Visit(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o)
+                {
+                    Visit(child);
+                }
+                break;
+            case JsonArray a:
+                foreach (var child in a)
+                {
+                    Visit(child);
+                }
+                break;
         }
     }
 
     private static void Write(JsonObject root)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(CachePath)!);
-        File.WriteAllText(CachePath, root.ToJsonString());
+        var path = CachePath;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temporary = path + ".tmp";
+            File.WriteAllText(temporary, root.ToJsonString());
+            File.Move(temporary, path, overwrite: true);
+            unsaved = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unsaved = (JsonObject)root.DeepClone();
+            if (!unsavedReported)
+            {
+                unsavedReported = true;
+                Log.Warning($"[Remote Config] The cache cannot be saved ({e.Message.TrimEnd('.')}); it is kept for this session only");
+            }
+        }
     }
 }

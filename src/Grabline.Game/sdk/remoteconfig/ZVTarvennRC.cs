@@ -15,6 +15,9 @@ public sealed class ZVTarvennRC : Component
 {
     public const string ApiPath = "/v1/abtests/";
 
+    /// <summary>Nodes a reply may hold; a reply with more is a failed fetch (each node is a cohort event).</summary>
+    public const int MaxNodes = 256;
+
     private static readonly string[] droppedTestKeys = { "id", "name", "startTs", "cohort", "app_id", "type", "updateTime" };
 
     internal static string? _remoteConfigApi;
@@ -101,9 +104,13 @@ public sealed class ZVTarvennRC : Component
     private static void HandleResponse(string r)
     {
         ZVAnalyticsManager.NewDesignEvent("RemoteConfigResponseRecived", 0);
-        Log.Info(r);
+        Log.Info(Log.Excerpt(r));
 
         var nodes = ParseArray(r);
+        if (nodes.Count > MaxNodes)
+        {
+            throw new FormatException($"The remote configuration response has {nodes.Count} nodes; at most {MaxNodes} are taken");
+        }
         Log.Info("HandleResponse");
         // Configuration first, then tests, so a test's value wins over the configuration's for the same key.
         foreach (var node in nodes.OfType<JsonObject>().Where(n => TypeOf(n) == "CONFIG"))
@@ -115,18 +122,22 @@ public sealed class ZVTarvennRC : Component
             HandleJsonNode(node);
         }
 
-        foreach (var node in ParseArray(r).OfType<JsonObject>())
+        // The whole reply goes into the cache in one read and one write of the file.
+        Cache.Update(root =>
         {
-            switch (TypeOf(node))
+            foreach (var node in ParseArray(r).OfType<JsonObject>())
             {
-                case "CONFIG":
-                    CacheConfig(node);
-                    break;
-                case "ABTEST":
-                    CacheTest(node);
-                    break;
+                switch (TypeOf(node))
+                {
+                    case "CONFIG":
+                        CacheConfig(root, node);
+                        break;
+                    case "ABTEST":
+                        CacheTest(root, node);
+                        break;
+                }
             }
-        }
+        });
     }
 
     private static void HandleJsonNode(JsonObject node)
@@ -151,15 +162,15 @@ public sealed class ZVTarvennRC : Component
         }
     }
 
-    private static void CacheConfig(JsonObject node)
+    private static void CacheConfig(JsonObject root, JsonObject node)
     {
         foreach (var (key, value) in Pairs(node))
         {
-            Cache.AddVariable(key, Cache.ToValue(value));
+            Cache.AddVariable(root, key, Cache.ToValue(value));
         }
     }
 
-    private static void CacheTest(JsonObject node)
+    private static void CacheTest(JsonObject root, JsonObject node)
     {
         var name = Text(node["name"]);
         if (!node.ContainsKey("params"))
@@ -174,13 +185,13 @@ public sealed class ZVTarvennRC : Component
         {
             node.Remove(k);
         }
-        Cache.AddNode(node, name);
+        Cache.AddNode(root, node, name);
     }
 
     private static void OnFailure(Exception e, Action? callback)
     {
         Log.Info("[Remote Config] Fetch KO");
-        Log.Warning(e.Message);
+        Log.Warning(Log.Excerpt(e.Message));
         try
         {
             ApplyCache();
