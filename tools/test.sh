@@ -5,3 +5,10 @@ cd "$(dirname "$0")/.."
 bash tools/install-deps.sh
 dotnet build Grabline.slnx -c Release -nologo -v q -clp:ErrorsOnly || exit 1
 dotnet test Grabline.slnx -c Release --no-build -nologo "$@"
+status=$?
+# The level tool over every level: its checks, the level-file style, and the proofs with their table.
+forge() { dotnet tools/LevelForge/bin/Release/net10.0/LevelForge.dll "$@"; }
+forge validate || status=1
+forge format --check || status=1
+forge prove || status=1
+exit $status

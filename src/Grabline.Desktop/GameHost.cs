@@ -99,12 +99,9 @@ public sealed class GameHost : IDisposable
         }
 
         store = SqliteKeyValueStore.Open(Path.Combine(DataFolder, SqliteKeyValueStore.DefaultFileName));
-        Scene = Runtime.Reset(store);
-        AdNetwork.Configure(AdNetworkSettings.Load().ApplyMode(Options.AdsMode ?? "simulated"));
-        Device.Initialize(store, DataFolder, typeof(GameHost).Assembly);
+        Scene = Grabline.Game.GameScene.Boot(store, DataFolder, Options.AdsMode ?? "simulated", Options.ConfigUrl, typeof(GameHost).Assembly);
         Device.LaunchesBrowser = true;
         Device.Quitting += RequestStop;
-        Grabline.Game.Sdk.RemoteConfig.ZVAPISettings.CommandLineBaseAddress = Options.ConfigUrl;
         Log.Info($"Grabline {Device.Version} started{(IsHeadless ? " headless" : "")}; data folder {DataFolder}");
     }
 

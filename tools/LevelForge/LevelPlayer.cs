@@ -133,7 +133,11 @@ public static class LevelPlayer
     private const float HandRadius = 0.45f;
 
     /// <summary>Plays <paramref name="level"/> along its hint line and says whether that won it.</summary>
-    public static LevelOutcome ProveWin(int level)
+    /// <remarks>
+    /// <paramref name="startShift"/> sets off that much later (earlier when negative, down to at once)
+    /// than the hint line says; <paramref name="watch"/> sees the level before the finger goes down.
+    /// </remarks>
+    public static LevelOutcome ProveWin(int level, float startShift = 0f, Action<LevelRig>? watch = null)
     {
         var f = new LevelRig(level);
         f.Settle();
@@ -142,7 +146,8 @@ public static class LevelPlayer
         {
             return new LevelOutcome(level, false, "the hint line has fewer than two points");
         }
-        Play(f, stops.Skip(1), stops[0].Wait);
+        watch?.Invoke(f);
+        Play(f, stops.Skip(1), Math.Max(0f, stops[0].Wait + startShift));
         if (!f.Host.RunUntil(() => f.Level.BlockLv, 20f))
         {
             return new LevelOutcome(level, false, $"never decided; the hand stopped at {f.HandPosition}");
@@ -158,10 +163,11 @@ public static class LevelPlayer
     }
 
     /// <summary>Runs the hand into the level's nearest trap and says whether that lost it; null without traps.</summary>
-    public static LevelOutcome? ProveLoss(int level)
+    public static LevelOutcome? ProveLoss(int level, Action<LevelRig>? watch = null)
     {
         var f = new LevelRig(level);
         f.Settle();
+        watch?.Invoke(f);
         var trap = Traps(f).OrderBy(t => Vector2.Distance(t.Transform.Position2D, f.HandPosition)).FirstOrDefault();
         if (trap == null)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Grabline.Engine;
 using Grabline.Game;
@@ -5,48 +6,70 @@ using Grabline.Game;
 namespace Grabline.LevelForge;
 
 /// <summary>
-/// The game's scene as a level sees it, headless: a camera, the game controller with a level parent, the
-/// screen controller with its contact flash, and the sound manager. Levels are the shipped templates.
+/// The game as a player gets it, headless: started the way the program starts it (<see cref="GameScene.Boot"/>
+/// on a store of its own, then the shipped <c>Scenes/Main</c> with its services), with the start-up gate
+/// opened and level <c>level</c> started as <c>--level N</c> starts it. Adverts never fill and the
+/// publisher's service is an address nobody answers, so every run is the same.
 /// </summary>
 public sealed class LevelRig
 {
+    /// <summary>Nobody listens there: the remote configuration fetch fails at once and the game goes on with its defaults.</summary>
+    public const string UnreachableService = "http://127.0.0.1:9";
+
+    private static readonly Lazy<string> dataFolder = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"grabline-levelforge-{Environment.ProcessId}");
+        Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return folder;
+    });
+
     public LevelRig(int level = 0, IKeyValueStore? store = null)
     {
         Log = new MemoryLogSink();
         Engine.Log.SetSinks(Log);
-        Scene = Runtime.Reset(store);
+        Scene = GameScene.Boot(store ?? new MemoryKeyValueStore(), dataFolder.Value, "none", UnreachableService, typeof(LevelRig).Assembly);
         Host = new HeadlessHost(Scene);
-        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent<Camera>().orthographicSize = 8f;
-
-        var ui = new SceneObject("UI");
-        Ui = ui.AddComponent<UIController>();
-        var impact = new SceneObject("Impact", ui.Transform);
-        impact.SetActive(false);
-        Ui.impact = impact;
-
-        var sound = new SceneObject("Sound");
-        Sound = sound.AddComponent<SoundManager>();
-        Sound.audioSource = sound.AddComponent<AudioSource>();
-        Sound.backgroundSound = sound.AddComponent<AudioSource>();
-        Sound.slide = AudioClip.Create("slide", 0.3f);
-        Sound.rollBack = AudioClip.Create("roll_back", 0.5f);
-
-        var levels = new SceneObject("Levels");
-        var gc = new SceneObject("Game");
-        Game = gc.AddComponent<GameController>();
-        Game.levelParent = levels.Transform;
-        Host.Step();
-        if (level > 0)
+        if (level == 0)
         {
-            Game.LoadLevel(level);
+            // No level asked for: the home screen, as for a player coming back.
+            SectionSettings.FirstOpen = false;
+        }
+        Main = GameScene.Build(Scene, level);
+        Host.Step();
+        Game = GameController.instance ?? throw new InvalidOperationException("Scenes/Main has no GameController");
+        Ui = UIController.instance ?? throw new InvalidOperationException("Scenes/Main has no UIController");
+        Sound = SoundManager.instance ?? throw new InvalidOperationException("Scenes/Main has no SoundManager");
+        // The fetch fails on another thread; its answer comes back on a frame.
+        var clock = Stopwatch.StartNew();
+        while (!Ui.Initialized)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                throw new InvalidOperationException("the start-up gate did not open in 20 s");
+            }
+            Thread.Sleep(1);
             Host.Step();
+        }
+        if (level > 0 && Game.currentLevelPrefab == null)
+        {
+            throw new InvalidOperationException($"level {level} did not start");
         }
     }
 
     public Scene Scene { get; }
     public HeadlessHost Host { get; }
     public MemoryLogSink Log { get; }
+    public SceneObject Main { get; }
     public GameController Game { get; }
     public UIController Ui { get; }
     public SoundManager Sound { get; }

@@ -18,7 +18,10 @@ public static class Program
             case "validate":
                 return Validate();
             case "prove":
-                return Prove(args.Skip(1));
+                return Prove(args.Skip(1).ToList());
+            case "prove-worker" when args.Length == 2 && int.TryParse(args[1], out var level):
+                Log.SetSinks();
+                return Prover.Worker(level);
             case "format":
                 return Format(args.Skip(1).ToList());
             case "help" or "--help":
@@ -33,7 +36,11 @@ public static class Program
     private const string Usage = """
         usage: LevelForge COMMAND
           validate                   check every template: references, fields, invariants
-          prove [LEVEL ...]          win each level along its hint line, lose it on a trap
+          prove [LEVEL ...] [--jobs N] [--report FILE]
+                                     win each level along its hint line and lose it on a trap, in the
+                                     shipped scene, on N processes (default: one per core); ends with a
+                                     table (proven, failed, slowest, hardest, the closest pair of levels);
+                                     --report writes each level's difficulty figures as a Markdown table
           format [--check] [FILE ...] write templates in the one level-file style (default: the levels
                                      and the level frame); --check only lists the ones that differ
         """;
@@ -128,11 +135,33 @@ public static class Program
         return failed == 0 ? 0 : 1;
     }
 
-    private static int Prove(IEnumerable<string> levels)
+    private static int Prove(List<string> args)
     {
+        var jobs = Environment.ProcessorCount;
+        string? reportFile = null;
         var numbers = new List<int>();
-        foreach (var a in levels)
+        for (var i = 0; i < args.Count; i++)
         {
+            var a = args[i];
+            if (a is "--jobs" or "--report")
+            {
+                if (i + 1 >= args.Count)
+                {
+                    Console.Error.WriteLine($"LevelForge: {a} needs a value");
+                    return 2;
+                }
+                var value = args[++i];
+                if (a == "--report")
+                {
+                    reportFile = value;
+                }
+                else if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out jobs) || jobs < 1)
+                {
+                    Console.Error.WriteLine($"LevelForge: --jobs needs a count, not \"{value}\"");
+                    return 2;
+                }
+                continue;
+            }
             if (!int.TryParse(a, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || !LevelCatalog.Exists(n))
             {
                 Console.Error.WriteLine($"LevelForge: \"{a}\" is not a shipped level");
@@ -140,20 +169,91 @@ public static class Program
             }
             numbers.Add(n);
         }
-        if (numbers.Count == 0)
+        var named = numbers.Count > 0;
+        if (!named)
         {
             numbers.AddRange(LevelCatalog.Shipped());
         }
-        var failed = 0;
-        foreach (var n in numbers)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var lastShown = TimeSpan.Zero;
+        var seen = 0;
+        var failedSoFar = 0;
+        var reports = Prover.ProveMany(numbers, jobs, r =>
         {
-            var win = LevelPlayer.ProveWin(n);
-            var loss = LevelPlayer.ProveLoss(n);
-            failed += (win.AsExpected ? 0 : 1) + (loss is { AsExpected: false } ? 1 : 0);
-            Console.WriteLine($"level {n}: {(win.AsExpected ? "wins" : "DOES NOT WIN")} ({win.Detail})"
-                + (loss == null ? "; no traps" : $"; {(loss.AsExpected ? "loses" : "DOES NOT LOSE")} ({loss.Detail})"));
+            seen++;
+            failedSoFar += r.Proven ? 0 : 1;
+            if (named || !r.Proven)
+            {
+                Console.WriteLine($"level {r.Level}: {(r.Won ? "wins" : "DOES NOT WIN")} ({r.WinDetail})"
+                    + (r.Lost == null ? "; no traps" : $"; {(r.Lost.Value ? "loses" : "DOES NOT LOSE")} ({r.LossDetail})"));
+            }
+            if (clock.Elapsed - lastShown > TimeSpan.FromSeconds(2) || seen == numbers.Count)
+            {
+                lastShown = clock.Elapsed;
+                Console.Error.WriteLine($"proving: {seen}/{numbers.Count} levels, {failedSoFar} failed, {clock.Elapsed.TotalSeconds:0} s");
+            }
+        });
+        var failed = reports.Where(r => !r.Proven).ToList();
+        var closest = Similarity.Closest(reports);
+        var tooAlike = closest is { Value: >= Similarity.Limit };
+        Console.WriteLine();
+        Console.WriteLine(SummaryTable(reports, failed, closest, clock.Elapsed, Math.Min(jobs, numbers.Count)));
+        if (reportFile != null)
+        {
+            File.WriteAllText(reportFile, ReportMarkdown(reports, closest));
+            Console.WriteLine($"report written to {reportFile}");
         }
-        Console.WriteLine(failed == 0 ? $"{numbers.Count} level(s) proven" : $"{failed} proof(s) failed");
-        return failed == 0 ? 0 : 1;
+        return failed.Count == 0 && !tooAlike ? 0 : 1;
+    }
+
+    private static string SummaryTable(List<LevelReport> reports, List<LevelReport> failed, (int A, int B, float Value)? closest, TimeSpan total, int processes)
+    {
+        var t = new System.Text.StringBuilder();
+        t.AppendLine($"{"proven",-10} {reports.Count - failed.Count} of {reports.Count} levels");
+        t.AppendLine($"{"failed",-10} {failed.Count}");
+        foreach (var f in failed)
+        {
+            t.AppendLine($"{"",-10}   level {f.Level}: {f.Reason}");
+        }
+        var slowest = reports.OrderByDescending(r => r.Seconds).Take(3).Select(r => $"level {r.Level} {r.Seconds:0.0} s");
+        t.AppendLine($"{"slowest",-10} {string.Join(", ", slowest)}");
+        var hardest = reports.Where(r => r.Proven).OrderByDescending(r => r.Difficulty).Take(3)
+            .Select(r => $"level {r.Level} {r.Difficulty:0.0}");
+        t.AppendLine($"{"hardest",-10} {string.Join(", ", hardest)} (difficulty: 1 + bends + trap nearness + timing)");
+        if (closest is { } c)
+        {
+            var verdict = c.Value >= Similarity.Limit ? "TOO ALIKE" : "ok";
+            t.AppendLine($"{"closest",-10} levels {c.A} and {c.B}: similarity {c.Value:0.00} (limit {Similarity.Limit:0.00}, {verdict})");
+        }
+        t.Append($"{"total",-10} {total.TotalSeconds:0.0} s on {processes} process(es)");
+        return t.ToString();
+    }
+
+    private static string ReportMarkdown(List<LevelReport> reports, (int A, int B, float Value)? closest)
+    {
+        var t = new System.Text.StringBuilder();
+        t.AppendLine("# Level report");
+        t.AppendLine();
+        t.AppendLine("Written by `LevelForge prove --report`. Difficulty = 1 + the arm's bends on the winning run + 2 x (1 - the");
+        t.AppendLine("closest the hand's edge passes a trap, in units, from 0 to 1) + 2 / the timing window in seconds (levels");
+        t.AppendLine("where something moves: the span of setting-off times that still win, measured in 0.1 s steps up to 2 s");
+        t.AppendLine("either way).");
+        t.AppendLine();
+        t.AppendLine("| level | proven | bends | trap clearance | timing window | difficulty | closest level | similarity |");
+        t.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in reports)
+        {
+            var near = reports.Where(o => o.Level != r.Level).Select(o => (o.Level, Value: Similarity.Of(r.Layout, o.Layout)))
+                .OrderByDescending(x => x.Value).FirstOrDefault();
+            t.AppendLine($"| {r.Level} | {(r.Proven ? "yes" : "NO: " + r.Reason)} | {r.Bends} | {(r.Clearance is { } c ? c.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "no traps")} "
+                + $"| {(r.Window is { } w ? w.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s" : "untimed")} | {r.Difficulty.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} "
+                + $"| {(near.Level > 0 ? near.Level : "")} | {(near.Level > 0 ? near.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "")} |");
+        }
+        if (closest is { } cl)
+        {
+            t.AppendLine();
+            t.AppendLine($"Closest pair: levels {cl.A} and {cl.B}, similarity {cl.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} (the check fails at {Similarity.Limit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}).");
+        }
+        return t.ToString();
     }
 }

@@ -42,7 +42,7 @@ public abstract class Collider : Component
     internal abstract bool ShapeChanged();
 
     /// <summary>The corners of the shape in world space (a circle as a circumscribed octagon); false if none.</summary>
-    internal bool GetWorldOutline(List<Vector2> points, out bool closed)
+    public bool GetWorldOutline(List<Vector2> points, out bool closed)
     {
         points.Clear();
         closed = true;

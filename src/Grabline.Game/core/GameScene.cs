@@ -1,5 +1,8 @@
+using System.Reflection;
 using Grabline.Engine;
 using Grabline.Game.Monetization;
+using Grabline.Game.Sdk.RemoteConfig;
+using Grabline.Platform;
 
 namespace Grabline.Game;
 
@@ -8,6 +11,21 @@ public static class GameScene
 {
     public const string MainTemplate = "Scenes/Main";
     public const string ServicesTemplate = "Scenes/Services";
+
+    /// <summary>
+    /// Everything the game needs before its first scene, on a store the caller opened: a fresh runtime,
+    /// the simulated ad network in <paramref name="adsMode"/>, the device (its data folder and identifier)
+    /// and the publisher's address (null: the settings'). The program and the level tool both start the
+    /// game with this and then <see cref="Build"/>, so a level proof plays what a player gets.
+    /// </summary>
+    public static Scene Boot(IKeyValueStore store, string dataFolder, string adsMode, string? configUrl, Assembly? application = null)
+    {
+        var scene = Runtime.Reset(store);
+        AdNetwork.Configure(AdNetworkSettings.Load().ApplyMode(adsMode));
+        Device.Initialize(store, dataFolder, application);
+        ZVAPISettings.CommandLineBaseAddress = configUrl;
+        return scene;
+    }
 
     /// <summary>Instantiates the main scene; <paramref name="startLevel"/> 1..400 starts that level, 0 the player's own.</summary>
     public static SceneObject Build(Scene scene, int startLevel = 0, bool withServices = true)

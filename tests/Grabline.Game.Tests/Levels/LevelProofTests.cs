@@ -1,43 +1,56 @@
-using Grabline.Engine;
 using Grabline.LevelForge;
 
 namespace Grabline.Game.Tests.Levels;
 
 /// <summary>
-/// Every shipped level can be won through the real rules by playing its own hint line, and every level
-/// with traps can be lost on purpose by running into one.
+/// Every shipped level can be won in the shipped scene by playing its own hint line, every level with
+/// traps can be lost on purpose by running into one, and no two levels share a layout. The levels are
+/// proven on worker processes, as `LevelForge prove` does, so the check stays quick as levels are added.
 /// </summary>
 public class LevelProofTests
 {
-    public static TheoryData<int> ShippedLevels() => ShippedLevelTests.ShippedLevels();
-
-    [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void FollowingTheHintLineWins(int level)
+    [Fact]
+    public void EveryShippedLevelIsWonAlongItsHintLineLostOnATrapAndUnlikeTheOthers()
     {
-        var outcome = LevelPlayer.ProveWin(level);
-        Assert.True(outcome.AsExpected, $"level {level}: {outcome.Detail}");
+        var levels = LevelCatalog.Shipped();
+        var reports = Prover.ProveMany(levels, Environment.ProcessorCount);
+
+        Assert.Equal(levels, reports.Select(r => r.Level));
+        var failed = reports.Where(r => !r.Proven).Select(r => $"level {r.Level}: {r.Reason}").ToList();
+        Assert.True(failed.Count == 0, string.Join("\n", failed));
+        var closest = Similarity.Closest(reports);
+        Assert.True(closest is not { Value: >= Similarity.Limit },
+            $"levels {closest?.A} and {closest?.B} share a layout (similarity {closest?.Value:0.00})");
     }
 
-    public static TheoryData<int> TrapLevels()
+    [Fact]
+    public void TheProverMeasuresWhatALevelAsksOfAPlayer()
     {
-        var data = new TheoryData<int>();
-        foreach (var n in LevelCatalog.Shipped())
-        {
-            if (LevelPlayer.Traps(new LevelRig(n)).Any())
-            {
-                data.Add(n);
-            }
-        }
-        return data;
+        // Level 1 is open space; level 3 winds round two walls; level 11's saw runs to and fro.
+        var open = Prover.ProveOne(1);
+        var walls = Prover.ProveOne(3);
+        var saw = Prover.ProveOne(11);
+
+        Assert.True(open.Proven && walls.Proven && saw.Proven);
+        Assert.Equal(0, open.Bends);
+        Assert.Null(open.Clearance);
+        Assert.Null(open.Window);
+        Assert.True(walls.Bends >= 2, $"level 3 bent the arm {walls.Bends} times");
+        Assert.NotNull(saw.Clearance);
+        Assert.NotNull(saw.Window);
+        Assert.True(walls.Difficulty > open.Difficulty);
     }
 
-    [Theory]
-    [MemberData(nameof(TrapLevels))]
-    public void RunningIntoATrapLoses(int level)
+    [Fact]
+    public void ALayoutIsLikeItselfAndUnlikeItsMirror()
     {
-        var outcome = LevelPlayer.ProveLoss(level);
-        Assert.NotNull(outcome);
-        Assert.True(outcome!.AsExpected, $"level {level}: {outcome.Detail}");
+        LayoutItem[] a = [new("wrap", -1, 0, 0.4f, 3), new("trap", 1, 1, 1, 1), new("target", 0, 3, 1, 1)];
+        var mirrored = a.Select(i => i with { X = -i.X }).ToArray();
+        var moved = a.Select(i => i with { X = i.X + 0.2f }).ToArray();
+
+        Assert.Equal(1f, Similarity.Of(a, a));
+        Assert.Equal(1f, Similarity.Of(a, moved));
+        Assert.Equal(2f * 1 / 6, Similarity.Of(a, mirrored), 3);
+        Assert.Equal(0.8f, Similarity.Of(a, a.Take(2).ToArray()), 3);
     }
 }
