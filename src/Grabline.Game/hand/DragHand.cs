@@ -494,7 +494,8 @@ public sealed class DragHand : Component
 
     // ---- helpers ----
 
-    private void ShowImpact(Vector2 point)
+    /// <summary>Flashes the screen controller's contact effect at <paramref name="point"/> for a moment.</summary>
+    internal static void ShowImpact(Vector2 point)
     {
         var impact = UIController.instance?.impact;
         if (impact == null)
