@@ -172,4 +172,21 @@ public class ResultPopupTests : ScreensFixture
         Assert.Equal(6, seenLose.Count);
         Assert.Empty(seenWin.Intersect(seenLose));
     }
+
+    [Fact]
+    public void TheOopsFigurePopsInOnceThePopupHasFadedInAndThenCries()
+    {
+        PlayLevel(2, 2);
+        Game.DoLose();
+        var oops = Lose.oopsSkeleton!;
+        Assert.True(Host.RunUntil(() => Open(Lose), 3f));
+        Assert.Equal(0f, oops.Alpha);
+        Host.RunSeconds(0.6f);
+        Assert.Equal(1f, oops.Alpha);
+        Assert.Equal("in", oops.AnimationState.Current?.Name);
+        Host.RunSeconds(0.5f);
+        Assert.Equal("cry", oops.AnimationState.Current?.Name);
+        Lose.OnClose();
+        Assert.Equal("out", oops.AnimationState.Current?.Name);
+    }
 }
