@@ -15,6 +15,34 @@ public sealed class PlayArea : Component
     public static readonly Vector2 DefaultSize = new(9f, 13f);
 
     public Vector2 size = DefaultSize;
+    /// <summary>Laid over everything of the level outside the area, so it reads as scenery, not play.</summary>
+    public Color outside = new(1f, 1f, 1f, 0.4f);
+
+    /// <summary>How far the veil reaches past the area: beyond the widest window.</summary>
+    private const float VeilReach = 60f;
+
+    protected override void Awake()
+    {
+        var half = size / 2f;
+        var span = size.X + 2f * VeilReach;
+        Veil("Above", new Vector2(0f, half.Y + VeilReach / 2f), new Vector2(span, VeilReach));
+        Veil("Below", new Vector2(0f, -half.Y - VeilReach / 2f), new Vector2(span, VeilReach));
+        Veil("Left", new Vector2(-half.X - VeilReach / 2f, 0f), new Vector2(VeilReach, size.Y));
+        Veil("Right", new Vector2(half.X + VeilReach / 2f, 0f), new Vector2(VeilReach, size.Y));
+    }
+
+    private void Veil(string name, Vector2 at, Vector2 extent)
+    {
+        var o = new SceneObject(name, Transform);
+        o.Transform.LocalPosition = new Vector3(at, 0f);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = Sprite.Get("pixel");
+        r.size = extent;
+        r.color = outside;
+        // Above the walls and the level's pieces, below the arm, the hand and the hint line.
+        r.sortingLayerName = "Front";
+        r.sortingOrder = -10;
+    }
 
     /// <summary>The area of <paramref name="level"/> in world space, as it is on screen now.</summary>
     public static Bounds WorldBoundsOf(LevelContent? level) => WorldBounds(Find(level), level);
