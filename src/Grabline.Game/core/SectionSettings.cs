@@ -64,8 +64,20 @@ public static class SectionSettings
                     return saved;
                 }
             }
-            var current = Prefs.GetInt(CurrentLevelKey, 0);
-            return IsLevel(current) ? current : Math.Clamp(LastLevel, 1, TotalLevel);
+            if (!Prefs.HasKey(CurrentLevelKey))
+            {
+                return LastLevel;
+            }
+            var current = Prefs.GetInt(CurrentLevelKey, int.MinValue);
+            if (IsLevel(current))
+            {
+                return current;
+            }
+            var fallback = Math.Clamp(LastLevel, 1, TotalLevel);
+            Log.Warning(current == int.MinValue
+                ? $"Stored level is not a number; using the last level reached, {fallback}"
+                : $"Stored level {current} is outside 1..{TotalLevel}; using the last level reached, {fallback}");
+            return fallback;
         }
         set => Prefs.SetInt(CurrentLevelKey, value);
     }
