@@ -4,6 +4,8 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 bash tools/install-deps.sh
 dotnet build Grabline.slnx -c Release -nologo -v q -clp:ErrorsOnly || exit 1
+# The window tests also run the folder a player gets.
+bash tools/publish.sh linux-x64 || exit 1
 dotnet test Grabline.slnx -c Release --no-build -nologo "$@"
 status=$?
 # The level tool over every level: its checks, the level-file style, and the proofs with their table.

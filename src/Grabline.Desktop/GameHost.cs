@@ -16,6 +16,7 @@ public sealed class GameHost : IDisposable
     private readonly ManualResetEventSlim stopSignal = new(false);
     private FileLogSink? fileLog;
     private SqliteKeyValueStore? store;
+    private PointerRecording.Writer? recorder;
 
     public GameHost(CommandLineOptions options)
     {
@@ -87,22 +88,74 @@ public sealed class GameHost : IDisposable
         }
 
         var console = new ConsoleLogSink();
-        try
+        var storePath = Path.Combine(DataFolder, SqliteKeyValueStore.DefaultFileName);
+        var why = WhyNotWritable(DataFolder);
+        if (why != null)
         {
-            fileLog = new FileLogSink(Path.Combine(DataFolder, LogFileName));
-            Log.SetSinks(console, fileLog);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            // An existing folder on a read-only disk (or one this user may not write): the game starts all
+            // the same, reads what was saved, and says once that nothing it does now is kept.
             Log.SetSinks(console);
-            Log.Warning($"The log file cannot be written ({e.Message.TrimEnd('.')}); logging to standard output only.");
+            Log.Warning($"The data folder {DataFolder} cannot be written ({why}); settings and progress are kept for this session only and nothing is saved.");
+            store = SqliteKeyValueStore.OpenReadOnly(storePath);
         }
-
-        store = SqliteKeyValueStore.Open(Path.Combine(DataFolder, SqliteKeyValueStore.DefaultFileName));
+        else
+        {
+            try
+            {
+                fileLog = new FileLogSink(Path.Combine(DataFolder, LogFileName));
+                Log.SetSinks(console, fileLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.SetSinks(console);
+                Log.Warning($"The log file cannot be written ({e.Message.TrimEnd('.')}); logging to standard output only.");
+            }
+            store = SqliteKeyValueStore.Open(storePath);
+        }
         Scene = Grabline.Game.GameScene.Boot(store, DataFolder, Options.AdsMode ?? "simulated", Options.ConfigUrl, typeof(GameHost).Assembly);
+        Device.PersistentDataReadOnly = why != null;
         Device.LaunchesBrowser = true;
         Device.Quitting += RequestStop;
         Log.Info($"Grabline {Device.Version} started{(IsHeadless ? " headless" : "")}; data folder {DataFolder}");
+    }
+
+    /// <summary>
+    /// Opens the --record file before anything else starts; a path that cannot be written is a mistake on
+    /// the command line: one line on standard error, and false.
+    /// </summary>
+    public bool OpenRecording()
+    {
+        if (Options.Record == null)
+        {
+            return true;
+        }
+        try
+        {
+            recorder ??= new PointerRecording.Writer(Options.Record);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Grabline: --record: cannot write '{CommandLineOptions.Printable(Options.Record)}': {CommandLineOptions.Printable(e.Message.TrimEnd('.'))}");
+            return false;
+        }
+    }
+
+    /// <summary>Null when a file can be made in <paramref name="folder"/>; else why not.</summary>
+    private static string? WhyNotWritable(string folder)
+    {
+        var probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message.TrimEnd('.');
+        }
     }
 
     /// <summary>Stops the loop after the current frame (safe from any thread, e.g. a signal handler).</summary>
@@ -115,7 +168,6 @@ public sealed class GameHost : IDisposable
     {
         var frames = 0L;
         PointerRecording? replay = null;
-        PointerRecording.Writer? recorder = null;
         var window = openedWindow;
         try
         {
@@ -127,9 +179,9 @@ public sealed class GameHost : IDisposable
                     return CommandLineOptions.UsageErrorExitCode;
                 }
             }
-            if (Options.Record != null)
+            if (Options.Record != null && recorder == null && !OpenRecording())
             {
-                recorder = new PointerRecording.Writer(Options.Record);
+                return CommandLineOptions.UsageErrorExitCode;
             }
             if (!IsHeadless)
             {
@@ -196,6 +248,7 @@ public sealed class GameHost : IDisposable
         finally
         {
             recorder?.Dispose();
+            recorder = null;
             window?.Dispose();
         }
         Log.Info($"Grabline stopped after {frames} frames.");
@@ -218,6 +271,8 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Device.Quitting -= RequestStop;
+        recorder?.Dispose();
+        recorder = null;
         store?.Dispose();
         store = null;
         if (fileLog != null)

@@ -28,6 +28,10 @@ public static class Program
             : scene => Game.GameScene.Build(scene, options.Level ?? 0);
 
         using var host = new GameHost(options);
+        if (!host.OpenRecording())
+        {
+            return CommandLineOptions.UsageErrorExitCode;
+        }
         // Ctrl+C and a polite kill end the loop after the current frame, so the store and log close cleanly.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);

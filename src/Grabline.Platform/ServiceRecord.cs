@@ -12,6 +12,10 @@ public sealed class ServiceRecord
 {
     private readonly object gate = new();
     private readonly List<JsonObject> entries = new();
+    private bool failureReported;
+
+    /// <summary>Entries kept in memory (the newest); the file keeps every one.</summary>
+    public const int MaxEntriesInMemory = 10_000;
 
     public ServiceRecord(string fileName)
     {
@@ -48,15 +52,28 @@ public sealed class ServiceRecord
         lock (gate)
         {
             entries.Add(entry);
+            if (entries.Count > MaxEntriesInMemory)
+            {
+                entries.RemoveRange(0, entries.Count - MaxEntriesInMemory);
+            }
+            if (Device.PersistentDataReadOnly)
+            {
+                return;
+            }
             try
             {
                 Directory.CreateDirectory(Device.PersistentDataPath);
                 File.AppendAllText(FilePath, line + "\n");
+                failureReported = false;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // The record is a debugging aid; a full disk must not stop the game.
-                Log.Warning($"{FileName}: not recorded ({e.Message})");
+                // The record is a debugging aid; a full disk must not stop the game, nor fill the log.
+                if (!failureReported)
+                {
+                    failureReported = true;
+                    Log.Warning($"{FileName}: not recorded ({e.Message.TrimEnd('.')}); later failures are not logged until a record is written");
+                }
             }
         }
     }

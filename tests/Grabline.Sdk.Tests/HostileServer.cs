@@ -56,6 +56,11 @@ public sealed class HostileServer : IDisposable
     /// <summary>Requests whose head has arrived.</summary>
     public int Requests => Volatile.Read(ref requests);
 
+    /// <summary>When the first request's head arrived (<see cref="System.Diagnostics.Stopwatch"/> ticks), 0 before.</summary>
+    public long FirstRequestAt => Interlocked.Read(ref firstRequestAt);
+
+    private long firstRequestAt;
+
     public static string ManyNodes(int count) =>
         "[" + string.Join(",", Enumerable.Range(0, count).Select(i => $"{{\"type\":\"CONFIG\",\"id\":\"{i}\",\"name\":\"n\",\"params\":{{\"K{i}\":{i}}}}}")) + "]";
 
@@ -84,6 +89,7 @@ public sealed class HostileServer : IDisposable
             {
                 var stream = client.GetStream();
                 await ReadHead(stream);
+                Interlocked.CompareExchange(ref firstRequestAt, System.Diagnostics.Stopwatch.GetTimestamp(), 0);
                 Interlocked.Increment(ref requests);
                 var token = stop.Token;
                 switch (Hostility)

@@ -3,6 +3,7 @@ using Grabline.Engine;
 using Raylib_cs;
 using Color = Grabline.Engine.Color;
 using Image = Grabline.Engine.Image;
+using Material = Grabline.Engine.Material;
 using RColor = Raylib_cs.Color;
 using Transform = Grabline.Engine.Transform;
 
@@ -179,7 +180,56 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var h = size.Y * scale.Y * pixelsPerUnit;
         var color = s.color;
         color.a *= alpha;
-        DrawPicture(s.sprite, ToScreen(t.Position), w, h, -t.Rotation, s.flipX, s.flipY, color);
+        var center = ToScreen(t.Position);
+        if (s.material is { } material)
+        {
+            if (material.HasOutline && s.sprite != null)
+            {
+                DrawOutline(s, material, center, w, h, -t.Rotation, color.a);
+            }
+            color = new Color(color.r * material.color.r, color.g * material.color.g, color.b * material.color.b, color.a * material.color.a);
+        }
+        DrawPicture(s.sprite, center, w, h, -t.Rotation, s.flipX, s.flipY, color);
+    }
+
+    private static readonly Vector2[] outlineDirections = MakeOutlineDirections();
+
+    private static Vector2[] MakeOutlineDirections()
+    {
+        var d = new Vector2[8];
+        for (var i = 0; i < d.Length; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * MathF.PI / 4f);
+            d[i] = new Vector2(cos, sin);
+        }
+        return d;
+    }
+
+    /// <summary>
+    /// The material's outline: the picture's silhouette in the outline colour, shifted all round by the
+    /// outline width, with a fainter ring twice as far out so it reads as a glow.
+    /// </summary>
+    private void DrawOutline(SpriteRenderer s, Material material, Vector2 center, float w, float h, float rotation, float alpha)
+    {
+        if (textures.GetSilhouette(s.sprite!) is not { } silhouette)
+        {
+            return;
+        }
+        var flipX = s.flipX ^ w < 0;
+        var flipY = s.flipY ^ h < 0;
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        var px = material.outlineWidth * pixelsPerUnit;
+        var rim = material.outlineColor;
+        rim.a *= alpha;
+        for (var ring = 2; ring >= 1; ring--)
+        {
+            var c = ring == 1 ? rim : rim.WithAlpha(rim.a * 0.35f);
+            foreach (var d in outlineDirections)
+            {
+                DrawTexture(silhouette, center + d * px * ring, w, h, rotation, flipX, flipY, c);
+            }
+        }
     }
 
     /// <summary>A picture centred on a screen point; negative sizes mirror it, like the flips.</summary>
@@ -199,8 +249,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var texture = sprite == null ? null : textures.Get(sprite);
         if (texture is { } tex)
         {
-            var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
-            Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
+            DrawTexture(tex, center, w, h, rotation, flipX, flipY, color);
         }
         else if (sprite == null)
         {
@@ -210,6 +259,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             DrawPlaceholder(sprite.Name, dest, origin, rotation, color);
         }
+    }
+
+    private static void DrawTexture(Texture2D tex, Vector2 center, float w, float h, float rotation, bool flipX, bool flipY, Color color)
+    {
+        if (color.a <= 0.001f)
+        {
+            return;
+        }
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(center.X, center.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotation, ToRay(color));
     }
 
     /// <summary>A missing picture shows as a rounded tile in a colour of its name, labelled with the name.</summary>

@@ -7,6 +7,7 @@ namespace Grabline.Desktop;
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Sprite, Texture2D?> textures = new();
+    private readonly Dictionary<Sprite, Texture2D?> silhouettes = new();
     private readonly List<Sprite> wanted = new();
     private readonly HashSet<Sprite> wantedSet = new();
 
@@ -59,6 +60,31 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>
+    /// The sprite's silhouette: its picture in plain white with its own transparency, for outlines that the
+    /// drawer tints. Made on first use; null when the sprite has no picture.
+    /// </summary>
+    public Texture2D? GetSilhouette(Sprite sprite)
+    {
+        if (silhouettes.TryGetValue(sprite, out var cached))
+        {
+            return cached;
+        }
+        Texture2D? texture = null;
+        if (sprite.Exists)
+        {
+            var image = Raylib.LoadImage(sprite.FilePath!);
+            if (Raylib.IsImageValid(image))
+            {
+                Raylib.ImageColorBrightness(ref image, 255);
+                Raylib.ImageMipmaps(ref image);
+            }
+            texture = Upload(sprite, image);
+        }
+        silhouettes[sprite] = texture;
+        return texture;
+    }
+
+    /// <summary>
     /// Pictures are drawn much smaller than their files; mipmaps keep them smooth. They are made on the
     /// CPU with the decoding: a software GL makes them far more slowly. Safe on any thread.
     /// </summary>
@@ -90,7 +116,7 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values)
+        foreach (var t in textures.Values.Concat(silhouettes.Values))
         {
             if (t is { } texture)
             {
@@ -98,5 +124,6 @@ internal sealed class TextureCache : IDisposable
             }
         }
         textures.Clear();
+        silhouettes.Clear();
     }
 }

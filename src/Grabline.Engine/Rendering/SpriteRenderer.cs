@@ -5,6 +5,7 @@ namespace Grabline.Engine;
 /// <summary>
 /// Draws a sprite centred on its object, tinted by <see cref="color"/>, mirrored by the flips, scaled by
 /// the transform. <see cref="size"/> in world units overrides the sprite's natural size when non-zero.
+/// A <see cref="material"/>, when set, tints it further by its colour and may draw an outline around it.
 /// </summary>
 public sealed class SpriteRenderer : Renderer, IColorHolder
 {
@@ -13,6 +14,7 @@ public sealed class SpriteRenderer : Renderer, IColorHolder
     public bool flipX;
     public bool flipY;
     public Vector2 size;
+    public Material? material;
 
     [NotAuthored]
     public Color Color

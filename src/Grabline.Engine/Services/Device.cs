@@ -30,6 +30,12 @@ public static class Device
     public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "grabline");
 
     /// <summary>
+    /// True when the data folder cannot be written this session (a read-only disk or folder): the host
+    /// has said so once, and the store, caches and records keep what they would write in memory, quietly.
+    /// </summary>
+    public static bool PersistentDataReadOnly { get; set; }
+
+    /// <summary>
     /// Whether <see cref="OpenUrl"/> starts the system's browser. Off until the program turns it on, so
     /// tests and tools only record the addresses.
     /// </summary>
@@ -187,5 +193,6 @@ public static class Device
         QuitRequested = false;
         Quitting = null;
         LaunchesBrowser = false;
+        PersistentDataReadOnly = false;
     }
 }

@@ -29,6 +29,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
     private SqliteCommand? deleteAll;
+    private bool saveFailureReported;
 
     private SqliteKeyValueStore(string path)
     {
@@ -53,7 +54,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             store.Connect();
             return store;
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (Exception e) when (IsDamage(e))
         {
             store.Disconnect();
             string movedTo;
@@ -84,6 +85,29 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             store.Disconnect();
             Log.Error($"A fresh settings file {store.Path} cannot be created ({e.Message.TrimEnd('.')}); settings are kept for this session only.");
         }
+        return store;
+    }
+
+    /// <summary>
+    /// The values of the store at <paramref name="path"/>, read without writing anything (the data folder
+    /// cannot be written): this session's changes stay in memory. A missing or unreadable file gives an
+    /// empty store; nothing is moved and nothing is logged, the caller has said why nothing is saved.
+    /// </summary>
+    public static SqliteKeyValueStore OpenReadOnly(string path)
+    {
+        var store = new SqliteKeyValueStore(System.IO.Path.GetFullPath(path));
+        if (File.Exists(store.Path))
+        {
+            try
+            {
+                store.Connect(readOnly: true);
+            }
+            catch (Exception e) when (IsDamage(e) || e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                store.values.Clear();
+            }
+        }
+        store.Disconnect();
         return store;
     }
 
@@ -185,20 +209,29 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try
         {
             command.ExecuteNonQuery();
+            saveFailureReported = false;
         }
         catch (SqliteException e)
         {
-            // The value stays in memory for this session; the player keeps playing.
-            Log.Error($"Could not save the setting '{key}' ({e.Message.TrimEnd('.')}).");
+            // The value stays in memory for this session; the player keeps playing. Said once, not per write.
+            if (!saveFailureReported)
+            {
+                saveFailureReported = true;
+                Log.Error($"Could not save the setting '{key}' ({e.Message.TrimEnd('.')}); later failures are not logged until a save succeeds.");
+            }
         }
     }
 
-    private void Connect()
+    private void Connect(bool readOnly = false)
     {
+        if (Directory.Exists(Path))
+        {
+            throw new InvalidDataException("a folder stands where the file should be");
+        }
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = false,
         };
@@ -211,13 +244,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             throw new SqliteException("integrity check failed: " + check, SqliteCorrupt);
         }
-        CheckSchema();
-        Scalar("PRAGMA journal_mode = DELETE");
-        Scalar("PRAGMA synchronous = FULL");
-        Scalar("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-        if (Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
+        var empty = CheckSchema();
+        if (!readOnly)
         {
-            Scalar($"PRAGMA user_version = {FormatVersion}");
+            Scalar("PRAGMA journal_mode = DELETE");
+            Scalar("PRAGMA synchronous = FULL");
+            Scalar("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            if (Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture) == 0)
+            {
+                Scalar($"PRAGMA user_version = {FormatVersion}");
+            }
+        }
+        else if (empty)
+        {
+            return;
         }
 
         values.Clear();
@@ -225,10 +265,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             read.CommandText = "SELECT key, kind, value FROM prefs";
             using var r = read.ExecuteReader();
+            var skipped = 0;
             while (r.Read())
             {
+                // A row another tool wrote without a key or a kind cannot be read back; the rest of the progress can.
+                if (r.IsDBNull(0) || r.IsDBNull(1))
+                {
+                    skipped++;
+                    continue;
+                }
                 var key = r.GetString(0);
-                var kind = (Kind)r.GetInt32(1);
+                var kind = (Kind)r.GetInt64(1);
                 var isNull = r.IsDBNull(2);
                 values[key] = kind switch
                 {
@@ -237,6 +284,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                     _ => new Entry(Kind.String, 0, 0f, isNull ? "" : r.GetString(2)),
                 };
             }
+            if (skipped > 0)
+            {
+                Log.Warning($"The saved settings file has {skipped} row(s) without a key or a kind; they were skipped and the rest kept.");
+            }
+        }
+        if (readOnly)
+        {
+            return;
         }
 
         upsert = Prepare("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", "$key", "$kind", "$value");
@@ -244,8 +299,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         deleteAll = Prepare("DELETE FROM prefs");
     }
 
-    /// <summary>An empty file, or one holding exactly our table; anything else is not ours to change.</summary>
-    private void CheckSchema()
+    /// <summary>
+    /// An empty file (true), or one holding our table with its columns (false); other tables and indexes
+    /// beside it are left as they are. Anything else is not ours to change.
+    /// </summary>
+    private bool CheckSchema()
     {
         var objects = new List<string>();
         using (var command = connection!.CreateCommand())
@@ -259,7 +317,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         if (objects.Count == 0)
         {
-            return;
+            return true;
         }
         var columns = new List<string>();
         using (var command = connection.CreateCommand())
@@ -271,10 +329,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 columns.Add(r.GetString(0));
             }
         }
-        if (objects.Count != 1 || objects[0] != "table prefs" || string.Join(",", columns) != "key,kind,value")
+        if (!objects.Contains("table prefs") || string.Join(",", columns) != "key,kind,value")
         {
             throw new SqliteException("not a settings file (it holds " + string.Join(", ", objects) + ")", SqliteNotADatabase);
         }
+        return false;
     }
 
     private object? Scalar(string sql)
@@ -310,7 +369,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// Corrupt, not a database, or a database whose tables are not ours: anything that reading the file
     /// can fail with, other than the file being out of reach.
     /// </summary>
-    private static bool IsDamage(SqliteException e) => Array.IndexOf(NotDamage, e.SqliteErrorCode & 0xff) < 0;
+    private static bool IsDamage(Exception e) => e switch
+    {
+        SqliteException sqlite => Array.IndexOf(NotDamage, sqlite.SqliteErrorCode & 0xff) < 0,
+        // Out of reach (permissions, a disk error), not damage: the file is left where it is.
+        IOException or UnauthorizedAccessException => false,
+        // Whatever else reading the file raised (a value of an unexpected type, a folder in its place).
+        _ => e is not OutOfMemoryException,
+    };
 
     private static string MoveAside(string path) => DamagedFile.MoveAside(path, "-journal", "-wal", "-shm");
 

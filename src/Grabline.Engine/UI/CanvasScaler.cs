@@ -29,9 +29,15 @@ public sealed class CanvasScaler : Component
         {
             return scaleFactor > 0 ? scaleFactor : 1f;
         }
-        var logW = MathF.Log2(Math.Max(1f, screenWidth) / referenceResolution.X);
-        var logH = MathF.Log2(Math.Max(1f, screenHeight) / referenceResolution.Y);
-        var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+        return ScaleFor(referenceResolution, matchWidthOrHeight, screenWidth, screenHeight);
+    }
+
+    /// <summary>Screen pixels per UI unit when <paramref name="reference"/> is fitted to the screen with weight <paramref name="match"/>.</summary>
+    public static float ScaleFor(Vector2 reference, float match, float screenWidth, float screenHeight)
+    {
+        var logW = MathF.Log2(Math.Max(1f, screenWidth) / reference.X);
+        var logH = MathF.Log2(Math.Max(1f, screenHeight) / reference.Y);
+        var m = Math.Clamp(match, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * m);
     }
 }

@@ -83,6 +83,17 @@ public sealed class GameController : Component
         }
     }
 
+    /// <summary>
+    /// The canvas scaler's weight for a screen of aspect <paramref name="aspect"/> (rounded as
+    /// <see cref="CurrentScreenAspect"/> rounds it): narrower than 9:16 fits the width, wider fits the
+    /// height, 9:16 itself keeps <paramref name="atNineBySixteen"/>.
+    /// </summary>
+    public static float MatchFor(float aspect, float atNineBySixteen)
+    {
+        var a = Round(aspect, 2);
+        return a < 0.56f ? 0f : a > 0.56f ? 1f : atNineBySixteen;
+    }
+
     public void LoadLevel(int id)
     {
         var ui = UIController.instance;

@@ -8,7 +8,7 @@ namespace Grabline.Game;
 /// The root of every level: its authored win and loss presentation, the level-wide flags the hand and the
 /// traps read, its hint line, and what changes when the level is skipped.
 /// </summary>
-public sealed class LevelContent : Component
+public sealed class LevelContent : Component, IValidatable
 {
     private const float FadeTime = 0.3f;
 
@@ -75,6 +75,19 @@ public sealed class LevelContent : Component
             ske.loop = false;
             ske.SceneObject.SetActive(true);
             ske.Alpha = 0f;
+        }
+    }
+
+    /// <summary>A skip runs in a rewarded video's callback, where an empty entry would end it half done.</summary>
+    public void Validate(ValidationContext context)
+    {
+        if (objectShowSkip.Any(o => o == null))
+        {
+            context.Error("objectShowSkip", "has an empty entry");
+        }
+        if (objectOffSkip.Any(o => o == null))
+        {
+            context.Error("objectOffSkip", "has an empty entry");
         }
     }
 

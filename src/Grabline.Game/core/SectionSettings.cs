@@ -46,7 +46,11 @@ public static class SectionSettings
         set => Prefs.SetInt(LastLevelKey, value);
     }
 
-    /// <summary>The level Play starts next.</summary>
+    /// <summary>
+    /// The level Play starts next. A stored value that is not a level (not a whole number, or outside 1 to
+    /// <see cref="TotalLevel"/>) falls back to the last level reached, so a bad value never sends the player
+    /// back to level 1 nor to a level that does not exist.
+    /// </summary>
     public static int CurrentLevel
     {
         get
@@ -55,12 +59,30 @@ public static class SectionSettings
             if (saved != 0)
             {
                 Prefs.SetInt(CurrentLevelSave, 0);
-                return saved;
+                if (IsLevel(saved))
+                {
+                    return saved;
+                }
             }
-            return Prefs.GetInt(CurrentLevelKey, LastLevel);
+            if (!Prefs.HasKey(CurrentLevelKey))
+            {
+                return LastLevel;
+            }
+            var current = Prefs.GetInt(CurrentLevelKey, int.MinValue);
+            if (IsLevel(current))
+            {
+                return current;
+            }
+            var fallback = Math.Clamp(LastLevel, 1, TotalLevel);
+            Log.Warning(current == int.MinValue
+                ? $"Stored level is not a number; using the last level reached, {fallback}"
+                : $"Stored level {current} is outside 1..{TotalLevel}; using the last level reached, {fallback}");
+            return fallback;
         }
         set => Prefs.SetInt(CurrentLevelKey, value);
     }
+
+    private static bool IsLevel(int n) => n >= 1 && n <= TotalLevel;
 
     private static bool GetFlag(string key) => Prefs.GetInt(key, 1) == 1;
 

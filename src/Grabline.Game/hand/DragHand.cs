@@ -51,6 +51,7 @@ public sealed class DragHand : Component
     public Transform? target;
     public Routine? demgiay;
     public bool contacStt = true;
+    private PlayArea? playArea;
 
     protected override void Awake()
     {
@@ -62,6 +63,7 @@ public sealed class DragHand : Component
 
     protected override void Start()
     {
+        playArea = PlayArea.Find(Lvme);
         SetArmColor(mautay);
         Utility.Delay(() =>
         {
@@ -123,7 +125,12 @@ public sealed class DragHand : Component
         if (Block)
         {
             var pointer = PointerWorld();
-            MoveTarget = playerLook = new Vector2(pointer.X, pointer.Y) + offSet;
+            // The hand keeps its offset from the finger, but its body stays in the play area: past an
+            // edge it waits there, so the arm cannot be taken round a wall that reaches the edge.
+            var area = PlayArea.WorldBounds(playArea, Lvme);
+            var radius = BodyRadius;
+            MoveTarget = playerLook = area.ClampCircle(new Vector2(pointer.X, pointer.Y) + offSet, radius);
+            KeepInside(area, radius);
             var here = Transform.Position;
             var velocity = (playerLook - new Vector2(here.X, here.Y)) * VelocityGain * Time.DeltaTime;
             if (rdMe != null)
@@ -494,7 +501,8 @@ public sealed class DragHand : Component
 
     // ---- helpers ----
 
-    private void ShowImpact(Vector2 point)
+    /// <summary>Flashes the screen controller's contact effect at <paramref name="point"/> for a moment.</summary>
+    internal static void ShowImpact(Vector2 point)
     {
         var impact = UIController.instance?.impact;
         if (impact == null)
@@ -510,6 +518,20 @@ public sealed class DragHand : Component
                 impact.SetActive(false);
             }
         }, 0.233f);
+    }
+
+    /// <summary>Radius of the hand's solid body (its collider while the finger is down).</summary>
+    private float BodyRadius => boxFind is CircleCollider c ? c.radius * Math.Abs(Transform.LossyScale.X) : 0f;
+
+    /// <summary>Puts the hand back inside the play area if something pushed its body out.</summary>
+    private void KeepInside(PlayArea.Bounds area, float radius)
+    {
+        var here = Transform.Position2D;
+        var inside = area.ClampCircle(here, radius);
+        if (inside != here)
+        {
+            Transform.Position = new Vector3(inside, Transform.Position.Z);
+        }
     }
 
     private void SetArmColor(Color color)

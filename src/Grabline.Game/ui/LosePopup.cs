@@ -4,7 +4,7 @@ using Grabline.Game.Monetization;
 namespace Grabline.Game;
 
 /// <summary>
-/// Follows a lost level: shows a random title and the sad face, shrinks the level into its frame, and
+/// Follows a lost level: shows a random title and the oops figure (it pops in, then goes on crying), shrinks the level into its frame, and
 /// offers a replay, the level list, or the next level after a rewarded video.
 /// </summary>
 public sealed class LosePopup : Component
@@ -17,8 +17,21 @@ public sealed class LosePopup : Component
     public List<Transform> listButton = new();
     public SkeletonAnimation? oopsSkeleton;
 
+    /// <summary>What the oops figure goes on doing, looping, once it has popped in.</summary>
+    public string oopsLoop = "cry";
+
     [NotAuthored]
     public string[] tittleRandoms = { "Oops!", "So close!", "Try again!", "Ouch!", "Not quite!", "Almost!" };
+
+    private SkeletonAnimation? oopsHooked;
+
+    private void OnOopsComplete(TrackEntry entry)
+    {
+        if (entry.Name == "in" && oopsLoop != "")
+        {
+            oopsSkeleton?.AnimationState.SetAnimation(0, oopsLoop, true);
+        }
+    }
 
     public void OnOpen()
     {
@@ -28,9 +41,25 @@ public sealed class LosePopup : Component
         WinPopup.DisplayButtons(listButton);
         WinPopup.HoldNextButton(this, buttonNext);
         WinPopup.ShowRandomTitle(tittleText, tittleRandoms);
+        if (oopsSkeleton != null)
+        {
+            if (oopsHooked != oopsSkeleton)
+            {
+                oopsSkeleton.AnimationState.Complete += OnOopsComplete;
+                oopsHooked = oopsSkeleton;
+            }
+            oopsSkeleton.Alpha = 0f; // unseen until it pops in
+        }
         if (container != null)
         {
-            Tweens.Alpha(container, 1f, 0.5f).OnComplete(() => oopsSkeleton?.AnimationState.SetAnimation(0, "in", false));
+            Tweens.Alpha(container, 1f, 0.5f).OnComplete(() =>
+            {
+                if (oopsSkeleton != null)
+                {
+                    oopsSkeleton.Alpha = 1f;
+                    oopsSkeleton.AnimationState.SetAnimation(0, "in", false);
+                }
+            });
         }
         WinPopup.ShrinkLevelView(levelPlay, rootShowLevel, null);
         WinPopup.CheckRateSoon();

@@ -10,7 +10,7 @@ namespace Grabline.Game;
 /// </summary>
 public sealed class WinPopup : Component
 {
-    /// <summary>Scale of the finished level's view inside the popup's frame.</summary>
+    /// <summary>Scale of the finished level's view in a popup whose frame does not fit itself to the level.</summary>
     public const float LevelViewScale = 0.625f;
 
     public CanvasGroup? container;
@@ -233,12 +233,18 @@ public sealed class WinPopup : Component
         {
             return;
         }
-        var to = frame.Position;
-        Tweens.Move(view, new Vector3(to.X, to.Y, view.Position.Z), 0.5f);
-        var shrink = Tweens.Scale(view, LevelViewScale, 0.5f);
-        if (arrived != null)
+        // The level's play area fills the frame, whatever the window's shape; from then on it stays there.
+        var area = PlayArea.LocalBoundsOf(view.SceneObject.GetComponent<LevelContent>());
+        var fitter = frame.SceneObject.GetComponent<LevelViewFrame>();
+        var (to, scale) = fitter != null
+            ? fitter.Placement(area, view.Position.Z)
+            : (new Vector3(frame.Position2D, view.Position.Z), LevelViewScale);
+        Tweens.Move(view, to, 0.5f);
+        var shrink = Tweens.Scale(view, scale, 0.5f);
+        shrink.OnComplete(() =>
         {
-            shrink.OnComplete(arrived);
-        }
+            fitter?.Park(view, area);
+            arrived?.Invoke();
+        });
     }
 }

@@ -13,6 +13,8 @@ public sealed class AdOverlay : Component
 {
     public const int SortingOrder = 32000;
     public const float BannerHeight = 170f;
+    private static readonly Vector2 Reference = new(1080, 1920);
+    private const float Match = 0.5f;
     public static readonly Vector2 CloseButtonPosition = new(-110f, -110f);
     public static readonly Vector2 CloseButtonSize = new(150f, 150f);
 
@@ -30,6 +32,22 @@ public sealed class AdOverlay : Component
     private SceneObject? closeButton;
     private SceneObject? banner;
     private Image? bannerBackground;
+    private Image? bannerShade;
+
+    static AdOverlay()
+    {
+        Runtime.OnReset(() => BannerShade = default);
+    }
+
+    /// <summary>
+    /// What the game lays over the banner strip: its own dimming and fades, so an overlay that darkens the
+    /// game darkens the banner with it (transparent when nothing does).
+    /// </summary>
+    public static Color BannerShade { get; set; }
+
+    /// <summary>Height of the banner strip in screen pixels on a screen of this size (the strip spans the width).</summary>
+    public static float BannerPixelHeight(float screenWidth, float screenHeight) =>
+        BannerHeight * CanvasScaler.ScaleFor(Reference, Match, screenWidth, screenHeight);
 
     /// <summary>The close button of the advert on screen, while it is shown (tests press it).</summary>
     public RectTransform? CloseButton => closeButton is { ActiveInHierarchy: true } b ? b.GetComponent<RectTransform>() : null;
@@ -59,6 +77,7 @@ public sealed class AdOverlay : Component
         if (strip != null)
         {
             bannerBackground!.color = strip.BackgroundColor;
+            bannerShade!.color = BannerShade;
         }
     }
 
@@ -93,8 +112,8 @@ public sealed class AdOverlay : Component
         root = new SceneObject("[AdOverlay]", scene: Scene) { SurviveSceneLoads = true };
         root.AddComponent<RectTransform>();
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        scaler.matchWidthOrHeight = 0.5f;
+        scaler.referenceResolution = Reference;
+        scaler.matchWidthOrHeight = Match;
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
 
@@ -137,6 +156,10 @@ public sealed class AdOverlay : Component
         creativeImage.raycastTarget = false;
         UiParts.Image(UiParts.Element(creative.SceneObject, "Icon", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(110, 110)), Color.White, "icon_star").raycastTarget = false;
         UiParts.Label(creative.SceneObject, "Text", "Grabline Sim Network - your banner here", 44, new Color(0.2f, 0.2f, 0.25f, 1f), new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(800, 100));
+        bannerShade = UiParts.Image(UiParts.Stretch(banner, "Shade"), default);
+        bannerShade.raycastTarget = false;
+        // Under the full-window advert, whose backdrop covers it as it covers the game.
+        banner.Transform.SetSiblingIndex(0);
         fullScreen.SetActive(false);
         banner.SetActive(false);
     }

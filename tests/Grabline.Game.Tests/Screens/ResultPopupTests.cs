@@ -37,12 +37,22 @@ public class ResultPopupTests : ScreensFixture
             Assert.Equal(ItemLevel.Look.Passed, List.listItemLevel[lastAfter - 2].CurrentLook);
         }
         // The finished level sits shrunk in the popup's frame, with the celebration.
-        var view = Game.currentLevelPrefab!.Transform;
-        Assert.Equal(WinPopup.LevelViewScale, view.LocalScale.X, 3);
-        Assert.Equal(Win.rootShowLevel!.Position.Y, view.Position.Y, 3);
+        AssertPlayAreaFillsFrame(Win.rootShowLevel!);
         Assert.All(Win.fxWin, fx => Assert.True(fx.SceneObject.ActiveSelf));
         Assert.Equal(1f, Win.container!.alpha, 3);
         Assert.All(Win.listButton, b => Assert.Equal(1f, b.LocalScale.X, 2));
+    }
+
+    /// <summary>The finished level's play area lies exactly in the popup's frame.</summary>
+    private void AssertPlayAreaFillsFrame(Transform frame)
+    {
+        var area = PlayArea.WorldBoundsOf(Game.currentLevel);
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        frame.SceneObject.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        Assert.Equal(corners[0].X, area.Min.X, 2);
+        Assert.Equal(corners[0].Y, area.Min.Y, 2);
+        Assert.Equal(corners[2].X, area.Max.X, 2);
+        Assert.Equal(corners[2].Y, area.Max.Y, 2);
     }
 
     public static TheoryData<bool, int, string, int?, string[]> Flows => new()
@@ -132,7 +142,14 @@ public class ResultPopupTests : ScreensFixture
         Assert.Equal(watched ? 5 : 4, SectionSettings.LastLevel);
         Assert.Equal(watched ? 5 : 4, Game.currentLevelID);
         Assert.Equal(!watched, Open(Lose));
-        Assert.Equal(watched ? 1f : WinPopup.LevelViewScale, Game.currentLevelPrefab!.Transform.LocalScale.X, 3);
+        if (watched)
+        {
+            Assert.Equal(1f, Game.currentLevelPrefab!.Transform.LocalScale.X, 3);
+        }
+        else
+        {
+            AssertPlayAreaFillsFrame(Lose.rootShowLevel!);
+        }
     }
 
     [Fact]
@@ -171,5 +188,22 @@ public class ResultPopupTests : ScreensFixture
         Assert.Contains("Goal!", seenWin);
         Assert.Equal(6, seenLose.Count);
         Assert.Empty(seenWin.Intersect(seenLose));
+    }
+
+    [Fact]
+    public void TheOopsFigurePopsInOnceThePopupHasFadedInAndThenCries()
+    {
+        PlayLevel(2, 2);
+        Game.DoLose();
+        var oops = Lose.oopsSkeleton!;
+        Assert.True(Host.RunUntil(() => Open(Lose), 3f));
+        Assert.Equal(0f, oops.Alpha);
+        Host.RunSeconds(0.6f);
+        Assert.Equal(1f, oops.Alpha);
+        Assert.Equal("in", oops.AnimationState.Current?.Name);
+        Host.RunSeconds(0.5f);
+        Assert.Equal("cry", oops.AnimationState.Current?.Name);
+        Lose.OnClose();
+        Assert.Equal("out", oops.AnimationState.Current?.Name);
     }
 }

@@ -49,6 +49,28 @@ public sealed class SectionSettingsTests
         Assert.Equal((0, 1, 0), (store.GetInt("SoundKey", -1), store.GetInt("MusicKey", -1), store.GetInt("FirstOpenKey", -1)));
     }
 
+    public static TheoryData<string, Action<IKeyValueStore>, int> BadCurrentLevels => new()
+    {
+        { "text", s => s.SetString("CurrentLevelKey", "12"), 37 },
+        { "a float", s => s.SetFloat("CurrentLevelKey", 5.5f), 37 },
+        { "zero", s => s.SetInt("CurrentLevelKey", 0), 37 },
+        { "negative", s => s.SetInt("CurrentLevelKey", -3), 37 },
+        { "past the last level", s => s.SetInt("CurrentLevelKey", 401), 37 },
+        { "a left-over saved level out of range", s => { s.SetInt("CurrentLevelSave", 9999); s.SetInt("CurrentLevelKey", 20); }, 20 },
+        { "in range", s => s.SetInt("CurrentLevelKey", 400), 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCurrentLevels))]
+    public void ACurrentLevelThatIsNotALevelFallsBackToTheLastLevelReached(string what, Action<IKeyValueStore> write, int expected)
+    {
+        store.SetInt("LastLevelKey", 37);
+        write(store);
+
+        Assert.True(expected == SectionSettings.CurrentLevel, what);
+        Assert.Equal(expected, SectionSettings.CurrentLevel);
+    }
+
     [Fact]
     public void ALeftOverSavedLevelIsHonouredOnceThenTheCurrentLevelIsUsed()
     {

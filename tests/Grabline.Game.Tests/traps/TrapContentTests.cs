@@ -46,6 +46,7 @@ public sealed class TrapContentTests : IDisposable
     [InlineData("""{ "TargetEffect": { "target": "ACTIVE", "objectOff": ["A", null] } }""", "objectOff")]
     [InlineData("""{ "TargetEffect": { "target": "SETANIM", "skeSetAnim": ["B", "B"], "nameAnim": ["cry"] } }""", "nameAnim")]
     [InlineData("""{ "MoveTrap": { "pos1": "A" } }""", "pos2")]
+    [InlineData("""{ "LevelContent": { "objectOffSkip": ["A", null] } }""", "objectOffSkip")]
     public void BrokenTrapContentIsReportedAtItsField(string component, string field)
     {
         var problems = Problems(component);

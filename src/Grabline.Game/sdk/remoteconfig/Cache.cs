@@ -207,6 +207,11 @@ public static class Cache
     private static void Write(JsonObject root)
     {
         var path = CachePath;
+        if (Device.PersistentDataReadOnly)
+        {
+            unsaved = (JsonObject)root.DeepClone();
+            return;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
