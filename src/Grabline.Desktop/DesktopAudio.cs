@@ -18,6 +18,7 @@ internal sealed class DesktopAudio : IDisposable
     private readonly List<Sound> oneShots = new();
     private readonly List<AudioSource> gone = new();
     private readonly HashSet<AudioSource> seen = new();
+    private bool held;
 
     public DesktopAudio()
     {
@@ -54,6 +55,14 @@ internal sealed class DesktopAudio : IDisposable
         {
             return;
         }
+        if (scene.Paused != held)
+        {
+            Hold(scene.Paused);
+        }
+        if (held)
+        {
+            return;
+        }
         seen.Clear();
         foreach (var c in scene.AllComponents)
         {
@@ -83,6 +92,52 @@ internal sealed class DesktopAudio : IDisposable
             {
                 Raylib.UnloadSoundAlias(oneShots[i]);
                 oneShots.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Pauses (or resumes) everything that sounds, music and one-shots alike, while the game holds still.</summary>
+    private void Hold(bool hold)
+    {
+        held = hold;
+        foreach (var voice in voices.Values)
+        {
+            if (voice.Paused)
+            {
+                continue;
+            }
+            if (voice.Music is { } music)
+            {
+                if (hold)
+                {
+                    Raylib.PauseMusicStream(music);
+                }
+                else
+                {
+                    Raylib.ResumeMusicStream(music);
+                }
+            }
+            else if (voice.Sound is { } sound)
+            {
+                if (hold)
+                {
+                    Raylib.PauseSound(sound);
+                }
+                else
+                {
+                    Raylib.ResumeSound(sound);
+                }
+            }
+        }
+        foreach (var shot in oneShots)
+        {
+            if (hold)
+            {
+                Raylib.PauseSound(shot);
+            }
+            else
+            {
+                Raylib.ResumeSound(shot);
             }
         }
     }

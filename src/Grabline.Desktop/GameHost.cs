@@ -219,6 +219,12 @@ public sealed class GameHost : IDisposable
                 else
                 {
                     dt = window == null || fixedSteps ? FrameTime : window.FrameTime;
+                    // A window in the background holds the game still; a replay keeps its recorded steps.
+                    Scene.Paused = window?.Paused == true;
+                    if (Scene.Paused)
+                    {
+                        dt = 0f;
+                    }
                 }
                 recorder?.Write(dt, Scene.Input);
                 Scene.Step(dt);

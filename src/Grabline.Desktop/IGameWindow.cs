@@ -11,6 +11,9 @@ public interface IGameWindow : IDisposable
     /// <summary>Seconds since the previous frame, as the window's clock measured them.</summary>
     float FrameTime { get; }
 
+    /// <summary>Minimised or out of focus: the game holds still (no time passes, the sound holds).</summary>
+    bool Paused { get; }
+
     /// <summary>Draws the scene after its frame and paces the loop.</summary>
     void EndFrame(Scene scene);
 

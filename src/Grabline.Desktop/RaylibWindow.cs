@@ -7,7 +7,8 @@ namespace Grabline.Desktop;
 /// <summary>
 /// The native window: resizable and high-DPI aware, 60 frames per second, F11 for full screen. It feeds
 /// the primary pointer (left button or first touch) and the window size into the scene, draws the scene
-/// after each frame, plays its sound, and stops the game clock while minimised.
+/// after each frame, plays its sound, and holds the game still while minimised or out of focus. Escape
+/// and M reach the game as keys; F11 is the window's own.
 /// </summary>
 internal sealed class RaylibWindow : IGameWindow
 {
@@ -29,7 +30,7 @@ internal sealed class RaylibWindow : IGameWindow
             throw new WindowUnavailableException(problem + " (try --headless)");
         }
         FontSet.BeginLoading();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Grabline");
         if (!Raylib.IsWindowReady())
@@ -37,6 +38,7 @@ internal sealed class RaylibWindow : IGameWindow
             throw new WindowUnavailableException("no window could be opened (try --headless)");
         }
         Raylib.SetWindowMinSize(120, 160);
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
         if (options.Fullscreen)
@@ -49,6 +51,8 @@ internal sealed class RaylibWindow : IGameWindow
 
     public float FrameTime { get; private set; }
 
+    public bool Paused { get; private set; }
+
     public SceneDrawer Drawer => drawer;
 
     public bool BeginFrame(Scene scene)
@@ -60,15 +64,24 @@ internal sealed class RaylibWindow : IGameWindow
         // The queue of pressed keys keeps a tap that is pressed and released between two frames.
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (key == (int)KeyboardKey.F11)
+            switch ((KeyboardKey)key)
             {
-                ToggleFullscreen();
+                case KeyboardKey.F11:
+                    ToggleFullscreen();
+                    break;
+                case KeyboardKey.Escape:
+                    scene.Keys.Press(Key.Escape);
+                    break;
+                case KeyboardKey.M:
+                    scene.Keys.Press(Key.M);
+                    break;
             }
         }
         scene.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         scene.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-        // Minimised, the game holds still: no time passes for it.
-        FrameTime = Raylib.IsWindowMinimized() ? 0f : Math.Min(Raylib.GetFrameTime(), LongestFrame);
+        // Minimised or in the background, the game holds still: no time passes for it and its sound holds.
+        Paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        FrameTime = Paused ? 0f : Math.Min(Raylib.GetFrameTime(), LongestFrame);
         if (feedsPointer)
         {
             FeedPointer(scene.Input);
@@ -134,6 +147,25 @@ internal sealed class RaylibWindow : IGameWindow
             Log.Error($"Screenshot could not be written to {full}");
         }
     }
+
+    /// <summary>The game's icon in the title bar and the task switcher.</summary>
+    private static void SetIcon()
+    {
+        var sprite = Sprite.Get(IconSprite);
+        if (sprite?.Exists != true)
+        {
+            return;
+        }
+        var icon = Raylib.LoadImage(sprite.FilePath!);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
+    }
+
+    private const string IconSprite = "app_icon";
 
     private void ToggleFullscreen()
     {

@@ -187,6 +187,9 @@ old_woman       character  256 old-woman-default
 baby            character  256 baby-default
 cat             character  256 cat-face
 cat_crying      character  256 crying-cat
+cat_grinning    character  256 grinning-cat-with-smiling-eyes
+cat_weary       character  256 weary-cat
+cat_pouting     character  256 pouting-cat
 dog_face        character  256 dog-face
 robot           character  256 robot
 alien           character  256 alien

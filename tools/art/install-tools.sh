@@ -12,6 +12,7 @@ have oggenc || need+=(vorbis-tools)          # music as Ogg Vorbis
 have ttx || need+=(fonttools)                # checking the font's glyph coverage
 have python3 || need+=(python3)              # the sound synthesiser
 have npm || need+=(npm)                      # fetching the emoji and font packages
+python3 -c "import PIL" 2>/dev/null || need+=(python3-pil)   # drawing our own pictures
 
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ]; then SUDO=""; else SUDO="sudo"; fi

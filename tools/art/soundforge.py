@@ -338,6 +338,21 @@ def fx_trap_touch(rng):
     return out
 
 
+def fx_locked(rng):
+    out = silence(0.3)
+    # two dull knocks, the second lower: "nuh-uh"
+    for k, start in enumerate((90.0, 70.0)):
+        n = int(0.11 * RATE)
+        phase, knock = 0.0, []
+        for i in range(n):
+            t = i / RATE
+            phase += (start + 160.0 * math.exp(-t / 0.02)) / RATE
+            knock.append(math.sin(TAU * phase) * math.exp(-t / 0.04))
+        mix_into(out, knock, k * 0.13, 0.9)
+        mix_into(out, mul(lowpass(noise(rng, 0.02), 1500), decay_env(0.02, 0.005)), k * 0.13, 0.3)
+    return out
+
+
 def fx_explosion(rng):
     out = silence(1.1)
     # the boom: a low thump falling in pitch
@@ -690,6 +705,7 @@ EFFECTS = (
     ("fail", fx_fail, "lose popup: sad descending wah-wah"),
     ("fail2", fx_fail_alt, "lose popup, second choice: slow falling marimba"),
     ("trap_touch", fx_trap_touch, "a trap is touched: bonk with an electric buzz"),
+    ("locked", fx_locked, "a locked level is tapped: two dull knocks"),
     ("explosion", fx_explosion, "a bomb goes off: a deep boom, a rushing blast and crackling debris"),
     ("hint", fx_hint, "a hint is granted: twinkling rising bells"),
     ("level_choice", fx_level_choice, "a level is picked in the list: click and two-note blip"),

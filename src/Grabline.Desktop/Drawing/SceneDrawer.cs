@@ -189,6 +189,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
             color = new Color(color.r * material.color.r, color.g * material.color.g, color.b * material.color.b, color.a * material.color.a);
         }
+        if (s.sliced && s.sprite is { HasBorder: true } sprite && color.a > 0.001f && textures.Get(sprite) is { } tex)
+        {
+            // The border's pixels at the sprite's own scale, so a wall's ends look the same at any length.
+            var unit = pixelsPerUnit * MathF.Abs(scale.Y) / sprite.PixelsPerUnit;
+            DrawSliced(tex, sprite, center, MathF.Abs(w), MathF.Abs(h), unit, color, -t.Rotation);
+            return;
+        }
         DrawPicture(s.sprite, center, w, h, -t.Rotation, s.flipX, s.flipY, color);
     }
 
@@ -510,8 +517,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawPicture(sprite, center, w, h, rotation, false, false, color);
     }
 
-    /// <summary>Nine-slice: corners at their own size (border pixels times <paramref name="unit"/>), edges and centre stretched.</summary>
-    private static void DrawSliced(Texture2D tex, Sprite sprite, Vector2 center, float w, float h, float unit, Color color)
+    /// <summary>
+    /// Nine-slice: corners at their own size (border pixels times <paramref name="unit"/>), edges and centre
+    /// stretched; the nine pieces turn together about the centre by <paramref name="rotation"/> degrees.
+    /// </summary>
+    private static void DrawSliced(Texture2D tex, Sprite sprite, Vector2 center, float w, float h, float unit, Color color, float rotation = 0f)
     {
         var b = sprite.Border;
         float l = b.X, bottom = b.Y, r = b.Z, top = b.W;
@@ -538,7 +548,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
                     continue;
                 }
                 var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
-                Raylib.DrawTexturePro(tex, src, new Rectangle(dx[col], dy[row], dw, dh), Vector2.Zero, 0, tint);
+                if (rotation == 0)
+                {
+                    Raylib.DrawTexturePro(tex, src, new Rectangle(dx[col], dy[row], dw, dh), Vector2.Zero, 0, tint);
+                }
+                else
+                {
+                    // Placed at the centre, with the origin at the centre's offset inside the piece.
+                    var origin = new Vector2(center.X - dx[col], center.Y - dy[row]);
+                    Raylib.DrawTexturePro(tex, src, new Rectangle(center.X, center.Y, dw, dh), origin, rotation, tint);
+                }
             }
         }
     }

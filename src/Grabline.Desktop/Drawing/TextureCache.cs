@@ -91,7 +91,8 @@ internal sealed class TextureCache : IDisposable
     private static Raylib_cs.Image Decode(Sprite sprite)
     {
         var image = Raylib.LoadImage(sprite.FilePath!);
-        if (Raylib.IsImageValid(image))
+        // A one-pixel picture is its own only level.
+        if (Raylib.IsImageValid(image) && (image.Width > 1 || image.Height > 1))
         {
             Raylib.ImageMipmaps(ref image);
         }
@@ -107,7 +108,7 @@ internal sealed class TextureCache : IDisposable
             Log.Warning($"sprite \"{sprite.Name}\" could not be loaded; drawing a placeholder");
             return null;
         }
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
     }

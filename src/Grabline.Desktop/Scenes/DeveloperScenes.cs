@@ -9,6 +9,7 @@ public static class DeveloperScenes
     {
         ["test"] = TestScene.Build,
         ["crowd"] = CrowdScene.Build,
+        ["figures"] = FiguresScene.Build,
         ["ads"] = AdsScene.Build,
         ["ads-consent"] = AdsScene.BuildConsent,
         ["ads-interstitial"] = AdsScene.BuildInterstitial,

@@ -77,6 +77,14 @@ public sealed class SkeletonAnimation : Renderer, IColorHolder
             var b = bones[i];
             var sprite = name != null && b.spritesByAnimation.TryGetValue(name, out var alt) ? alt : b.sprite;
             var c = new Color(b.color.r * color.r, b.color.g * color.g, b.color.b * color.b, b.color.a * color.a);
+            if (b.reach.Length > 0 && boneIndex!.TryGetValue(b.reach, out var end))
+            {
+                var span = worldPos[end] - worldPos[i];
+                var angle = MathF.Atan2(span.Y, span.X) * 180f / MathF.PI;
+                var thickness = b.size.Y * MathF.Abs(worldScale[i].Y);
+                poses.Add(new BonePose(sprite, (worldPos[i] + worldPos[end]) * 0.5f, angle, new Vector2(span.Length() + thickness, thickness), c, false, b.order));
+                continue;
+            }
             poses.Add(new BonePose(sprite, worldPos[i], worldRot[i], b.size * worldScale[i], c, b.flipX, b.order));
         }
         poses.Sort(static (x, y) => x.Order.CompareTo(y.Order));

@@ -28,6 +28,12 @@ public sealed class SkeletonBone
     /// <summary>Draw order within the figure; higher draws on top.</summary>
     public int order;
 
+    /// <summary>
+    /// A limb: the picture runs from this bone to the named bone (an arm from the shoulder to the hand),
+    /// <see cref="size"/>'s y its thickness, so it follows wherever the other bone moves.
+    /// </summary>
+    public string reach = "";
+
     /// <summary>Pictures that replace <see cref="sprite"/> while the named animation is current.</summary>
     public Dictionary<string, Sprite?> spritesByAnimation = new();
 }

@@ -66,6 +66,8 @@ public sealed class SkeletonClip
         {
             ["root"] = [new(0f), new(0.8f, Y: 0.06f, ScaleX: 1.02f, ScaleY: 0.98f), new(1.6f)],
             ["head"] = [new(0f), new(0.8f, Rotation: 3f), new(1.6f)],
+            ["handL"] = [new(0f), new(0.8f, Y: 0.05f, Rotation: 6f), new(1.6f)],
+            ["handR"] = [new(0f), new(0.8f, Y: 0.05f, Rotation: -6f), new(1.6f)],
         });
         Add("bob", 0.8f, new()
         {
@@ -82,8 +84,9 @@ public sealed class SkeletonClip
         Add("cheer", 1.2f, new()
         {
             ["root"] = [new(0f), new(0.1f, ScaleX: 1.15f, ScaleY: 0.85f), new(0.35f, Y: 0.7f), new(0.6f), new(0.7f, ScaleX: 1.1f, ScaleY: 0.9f), new(0.95f, Y: 0.5f), new(1.2f)],
-            ["handL"] = [new(0f), new(0.35f, Y: 0.4f, Rotation: 35f), new(0.6f, Rotation: 10f), new(0.95f, Y: 0.4f, Rotation: 35f), new(1.2f)],
-            ["handR"] = [new(0f), new(0.35f, Y: 0.4f, Rotation: -35f), new(0.6f, Rotation: -10f), new(0.95f, Y: 0.4f, Rotation: -35f), new(1.2f)],
+            // Both arms thrown up over the head, twice.
+            ["handL"] = [new(0f), new(0.3f, X: 0.05f, Y: 1.3f, Rotation: 20f), new(0.6f, X: 0.1f, Y: 1.1f, Rotation: 10f), new(0.9f, X: 0.05f, Y: 1.3f, Rotation: 20f), new(1.2f, X: 0.1f, Y: 1.15f)],
+            ["handR"] = [new(0f), new(0.3f, X: -0.05f, Y: 1.3f, Rotation: -20f), new(0.6f, X: -0.1f, Y: 1.1f, Rotation: -10f), new(0.9f, X: -0.05f, Y: 1.3f, Rotation: -20f), new(1.2f, X: -0.1f, Y: 1.15f)],
             ["head"] = [new(0f), new(0.35f, Rotation: 8f), new(0.95f, Rotation: -8f), new(1.2f)],
         });
         Add("shake", 0.6f, new()
@@ -94,14 +97,16 @@ public sealed class SkeletonClip
         {
             ["root"] = [new(0f), new(0.3f, Y: -0.12f, ScaleX: 1.06f, ScaleY: 0.92f), new(0.7f, Y: -0.08f, ScaleX: 1.04f, ScaleY: 0.95f), new(1.0f, Y: -0.14f, ScaleX: 1.07f, ScaleY: 0.9f), new(1.4f, Y: -0.12f, ScaleX: 1.06f, ScaleY: 0.92f)],
             ["head"] = [new(0f), new(0.2f, Rotation: -10f), new(0.45f, Rotation: 6f), new(0.7f, Rotation: -8f), new(0.95f, Rotation: 6f), new(1.4f, Rotation: -4f)],
-            ["handL"] = [new(0f), new(0.3f, Y: 0.35f, X: 0.15f, Rotation: -40f), new(1.4f, Y: 0.35f, X: 0.15f, Rotation: -40f)],
-            ["handR"] = [new(0f), new(0.3f, Y: 0.35f, X: -0.15f, Rotation: 40f), new(1.4f, Y: 0.35f, X: -0.15f, Rotation: 40f)],
+            // Fists rubbing the eyes' corners, a little up and down.
+            ["handL"] = [new(0f), new(0.3f, X: 0.22f, Y: 0.95f, Rotation: -30f), new(0.7f, X: 0.22f, Y: 0.85f, Rotation: -20f), new(1.0f, X: 0.22f, Y: 0.95f, Rotation: -30f), new(1.4f, X: 0.22f, Y: 0.9f, Rotation: -25f)],
+            ["handR"] = [new(0f), new(0.3f, X: -0.22f, Y: 0.95f, Rotation: 30f), new(0.7f, X: -0.22f, Y: 0.85f, Rotation: 20f), new(1.0f, X: -0.22f, Y: 0.95f, Rotation: 30f), new(1.4f, X: -0.22f, Y: 0.9f, Rotation: 25f)],
         });
         Add("scared", 1.0f, new()
         {
             ["root"] = [new(0f), new(0.15f, Y: 0.25f, ScaleX: 0.9f, ScaleY: 1.12f), new(0.3f, X: -0.05f, ScaleX: 0.92f, ScaleY: 1.05f), new(0.4f, X: 0.05f, ScaleX: 0.92f, ScaleY: 1.05f), new(0.5f, X: -0.05f, ScaleX: 0.92f, ScaleY: 1.05f), new(0.6f, X: 0.05f, ScaleX: 0.92f, ScaleY: 1.05f), new(0.7f, X: -0.04f, ScaleX: 0.92f, ScaleY: 1.05f), new(1.0f, ScaleX: 0.92f, ScaleY: 1.05f)],
-            ["handL"] = [new(0f), new(0.15f, Y: 0.5f, Rotation: 60f), new(1.0f, Y: 0.5f, Rotation: 60f)],
-            ["handR"] = [new(0f), new(0.15f, Y: 0.5f, Rotation: -60f), new(1.0f, Y: 0.5f, Rotation: -60f)],
+            // Hands flung up beside the face.
+            ["handL"] = [new(0f), new(0.15f, X: -0.2f, Y: 1.15f, Rotation: 30f), new(1.0f, X: -0.15f, Y: 1.1f, Rotation: 30f)],
+            ["handR"] = [new(0f), new(0.15f, X: 0.2f, Y: 1.15f, Rotation: -30f), new(1.0f, X: 0.15f, Y: 1.1f, Rotation: -30f)],
         });
         Add("angry", 0.8f, new()
         {

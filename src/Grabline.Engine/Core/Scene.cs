@@ -29,6 +29,7 @@ public sealed class Scene
         Routines = new RoutineRunner(Clock);
         Tweens = new TweenManager();
         Input = new PointerInput();
+        Keys = new KeyInput();
         Physics = new PhysicsWorld(this);
     }
 
@@ -42,6 +43,13 @@ public sealed class Scene
     public RoutineRunner Routines { get; }
     public TweenManager Tweens { get; }
     public PointerInput Input { get; }
+    public KeyInput Keys { get; }
+
+    /// <summary>
+    /// The host's window is minimised or has lost the focus: the host passes no time, and the sound
+    /// output holds what it plays until the window is back.
+    /// </summary>
+    public bool Paused { get; set; }
     public PhysicsWorld Physics { get; }
 
     /// <summary>Raised whenever an object changes parent (physics uses it to find each collider's body again).</summary>
@@ -61,7 +69,7 @@ public sealed class Scene
 
     /// <summary>
     /// One frame, in this order:
-    /// 1. advance time by the scaled <paramref name="dt"/>; sample the pointer; run the work other
+    /// 1. advance time by the scaled <paramref name="dt"/>; sample the pointer and the keys; run the work other
     ///    threads have handed to the main thread (<see cref="MainThreadQueue"/>);
     /// 2. fixed steps of <see cref="Clock.FixedDeltaTime"/> as time has accumulated: each-physics-step
     ///    call-ins, the physics step, then the contact call-ins;
@@ -78,6 +86,7 @@ public sealed class Scene
         {
             Clock.Advance(dt);
             Input.Sample();
+            Keys.Sample();
             MainThreadQueue.Drain();
 
             var steps = 0;

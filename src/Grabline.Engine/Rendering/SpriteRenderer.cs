@@ -5,6 +5,8 @@ namespace Grabline.Engine;
 /// <summary>
 /// Draws a sprite centred on its object, tinted by <see cref="color"/>, mirrored by the flips, scaled by
 /// the transform. <see cref="size"/> in world units overrides the sprite's natural size when non-zero.
+/// With <see cref="sliced"/> and a sprite that has a nine-slice border, its corners keep their own size
+/// (the border's pixels at the sprite's pixels per unit) and only its edges and middle stretch.
 /// A <see cref="material"/>, when set, tints it further by its colour and may draw an outline around it.
 /// </summary>
 public sealed class SpriteRenderer : Renderer, IColorHolder
@@ -14,6 +16,7 @@ public sealed class SpriteRenderer : Renderer, IColorHolder
     public bool flipX;
     public bool flipY;
     public Vector2 size;
+    public bool sliced;
     public Material? material;
 
     [NotAuthored]

@@ -67,6 +67,8 @@ public sealed class Bridge : Component
     public void ShowReward(Action e)
     {
         Log.Info("ShowReward");
+        // The network answers at once when it has no video to show: the player is told, not left waiting.
+        var asking = true;
         AdsManager.instance!.ShowRewardedAd(earned =>
         {
             if (earned)
@@ -77,8 +79,13 @@ public sealed class Bridge : Component
             else
             {
                 Log.Info("Rewarded Fail");
+                if (asking)
+                {
+                    Toast.Show(Toast.NoVideoMessage);
+                }
             }
         });
+        asking = false;
     }
 
     public void ShowBanner()

@@ -155,6 +155,13 @@ public sealed class Home : Component
         UpdateSoundState();
     }
 
+    /// <summary>Both switch icons follow the sound manager's switches (also after a keyboard shortcut).</summary>
+    public void UpdateSwitchIcons()
+    {
+        UpdateMusicState();
+        UpdateSoundState();
+    }
+
     private void UpdateMusicState()
     {
         if (musicImage != null)

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Grabline.Engine;
 
 namespace Grabline.Game;
@@ -20,7 +22,16 @@ public sealed class ItemLevel : Component
     /// <summary>Shown on a locked level only (a padlock over the number).</summary>
     public SceneObject? iconLock;
     public SceneObject? container;
+    /// <summary>Played when a locked level is tapped.</summary>
+    public AudioClip? lockedClip;
     [NotAuthored] public bool showInUI;
+
+    /// <summary>The number under the padlock of a locked level.</summary>
+    public Text? lockedIdText;
+
+    public const float ShakeTime = 0.4f;
+    private Routine? shaking;
+    private Vector3? restPosition;
 
     /// <summary>The look last computed.</summary>
     public enum Look
@@ -39,6 +50,10 @@ public sealed class ItemLevel : Component
         if (idText != null)
         {
             idText.text = id.ToString(CultureInfo.InvariantCulture);
+        }
+        if (lockedIdText != null)
+        {
+            lockedIdText.text = id.ToString(CultureInfo.InvariantCulture);
         }
         showInUI = true;
         UpdateItem();
@@ -101,6 +116,35 @@ public sealed class ItemLevel : Component
             container?.SetActive(false);
             showInUI = false;
         }
+    }
+
+    /// <summary>A tap on a locked level: the tile shakes its head and knocks, so the tap is not lost.</summary>
+    public void OnLockedClick()
+    {
+        if (CurrentLook != Look.Locked)
+        {
+            return;
+        }
+        var sm = SoundManager.instance;
+        sm?.PlayAudioClip(lockedClip);
+        if (container != null)
+        {
+            StopRoutine(shaking);
+            var rest = restPosition ??= container.Transform.LocalPosition;
+            container.Transform.LocalPosition = rest;
+            shaking = StartRoutine(Shake(container.Transform, rest));
+        }
+    }
+
+    private static IEnumerator Shake(Transform t, Vector3 rest)
+    {
+        for (var time = 0f; time < ShakeTime; time += Time.DeltaTime)
+        {
+            var fade = 1f - time / ShakeTime;
+            t.LocalPosition = rest + new Vector3(MathF.Sin(time * 55f) * 22f * fade, 0f, 0f);
+            yield return null;
+        }
+        t.LocalPosition = rest;
     }
 
     public void OnLevelButtonClick()

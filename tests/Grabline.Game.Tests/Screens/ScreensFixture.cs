@@ -28,7 +28,7 @@ public abstract class ScreensFixture : AdsFixture
     protected LosePopup Lose => Ui.losePopup!;
 
     /// <summary>Builds the scene; with <paramref name="open"/> the start-up gate opens at once.</summary>
-    protected void Start(int lastLevel = 0, int currentLevel = 0, bool firstOpen = true, int startLevel = 0, bool open = true)
+    protected void Start(int lastLevel = 0, int currentLevel = 0, bool firstOpen = true, int startLevel = 0, bool open = true, double fillRate = 1.0)
     {
         if (lastLevel > 0)
         {
@@ -43,6 +43,7 @@ public abstract class ScreensFixture : AdsFixture
         ads.rewardedSeconds = 1f;
         ads.interstitialSeconds = 1f;
         ads.autoClose = true;
+        ads.fillRate = fillRate;
         AdNetwork.Configure(ads);
         ZVRemoteConfig.SetDefaultVariables += _ => { };
         ZVRemoteConfig.FetchVariables += done => pendingFetch = done;

@@ -1,0 +1,63 @@
+using System.Runtime.InteropServices;
+using Grabline.Engine;
+using Raylib_cs;
+
+namespace Grabline.Desktop;
+
+/// <summary>
+/// Raylib's own messages go through the game's log, warnings and errors only, so they reach the log
+/// file with a level like every other line instead of standard output alone.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    private const int MessageBytes = 1024;
+
+    public static void Install()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&Write);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Write(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            var buffer = stackalloc byte[MessageBytes];
+            var length = Format(buffer, format, args);
+            var text = length < 0
+                ? new string(format)
+                : System.Text.Encoding.UTF8.GetString(buffer, Math.Min(length, MessageBytes - 1));
+            var line = "Raylib: " + text.TrimEnd();
+            if (level >= (int)TraceLogLevel.Error)
+            {
+                Log.Error(line);
+            }
+            else if (level >= (int)TraceLogLevel.Warning)
+            {
+                Log.Warning(line);
+            }
+        }
+        catch (Exception)
+        {
+            // An exception must not unwind into native code; a lost log line is the lesser harm.
+        }
+    }
+
+    /// <summary>Raylib hands over a printf format and its argument list; the C library formats them.</summary>
+    private static int Format(byte* buffer, sbyte* format, sbyte* args) =>
+        OperatingSystem.IsWindows()
+            ? WindowsFormat(buffer, MessageBytes, format, args)
+            : OperatingSystem.IsMacOS()
+                ? MacFormat(buffer, MessageBytes, format, args)
+                : UnixFormat(buffer, MessageBytes, format, args);
+
+    [DllImport("libc", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int UnixFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("libSystem.dylib", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int MacFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("msvcrt", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int WindowsFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+}

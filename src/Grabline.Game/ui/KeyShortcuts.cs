@@ -1,0 +1,116 @@
+using Grabline.Engine;
+using Grabline.Platform;
+
+namespace Grabline.Game;
+
+/// <summary>
+/// The keyboard's way through the screens: Escape (a phone's back button) does what the open screen's
+/// back button does, or closes what can be closed on top of it; M switches the music on or off.
+/// </summary>
+public sealed class KeyShortcuts : Component
+{
+    public RatePopup? ratePopup;
+
+    protected override void Update()
+    {
+        var keys = SceneObject.Scene.Keys;
+        if (keys.WentDown(Key.Escape))
+        {
+            Back();
+        }
+        if (keys.WentDown(Key.M))
+        {
+            ToggleMusic();
+        }
+    }
+
+    /// <summary>The topmost thing that can go back does; a screen change in progress takes no second one.</summary>
+    public void Back()
+    {
+        var network = AdNetwork.Current;
+        if (network?.Showing != null)
+        {
+            // An advert on screen closes only when its own close button could.
+            network.CloseAd();
+            return;
+        }
+        var ui = UIController.instance;
+        if (ui == null || ui.fadeScreen?.SceneObject.ActiveSelf == true)
+        {
+            return;
+        }
+        if (ratePopup != null && ratePopup.SceneObject.ActiveInHierarchy)
+        {
+            Click();
+            ratePopup.OnClose();
+        }
+        else if (ui.winPopup != null && ui.winPopup.SceneObject.ActiveInHierarchy)
+        {
+            Click();
+            ui.winPopup.OnClickHome(false);
+        }
+        else if (ui.losePopup != null && ui.losePopup.SceneObject.ActiveInHierarchy)
+        {
+            Click();
+            ui.losePopup.OnClickHome(false);
+        }
+        else if (ui.gamePlay != null && ui.gamePlay.SceneObject.ActiveInHierarchy)
+        {
+            if (ui.currentState == UIController.State.Play)
+            {
+                Click();
+                ui.gamePlay.OnClickSelectLevel();
+            }
+        }
+        else if (ui.listLevel?.container is { ActiveInHierarchy: true })
+        {
+            Click();
+            ui.listLevel.OnClickBackToHome();
+        }
+        else if (ui.home != null && ui.home.SceneObject.ActiveInHierarchy && ui.home.settingGroupShowing)
+        {
+            ui.home.OnSettingButtonClick();
+        }
+    }
+
+    /// <summary>Music off fades it out; music on starts the open screen's own music.</summary>
+    public void ToggleMusic()
+    {
+        var sm = SoundManager.instance;
+        if (sm == null)
+        {
+            return;
+        }
+        sm.MusicEnable = !sm.MusicEnable;
+        if (sm.MusicEnable)
+        {
+            sm.PlayBackgroundSound(ScreenMusic(sm));
+        }
+        else
+        {
+            sm.StopMusicSound();
+        }
+        UIController.instance?.home?.UpdateSwitchIcons();
+        Toast.Show(sm.MusicEnable ? "Music on" : "Music off");
+    }
+
+    private static List<AudioClip> ScreenMusic(SoundManager sm)
+    {
+        var ui = UIController.instance;
+        if (ui?.listLevel?.container is { ActiveInHierarchy: true })
+        {
+            return sm.listMusicSelectLevel;
+        }
+        if (ui?.home != null && ui.home.SceneObject.ActiveInHierarchy)
+        {
+            return sm.listMusicMainMenu;
+        }
+        return sm.listMusicGamePlay;
+    }
+
+    private static void Click()
+    {
+        var sm = SoundManager.instance;
+        sm?.PlayAudioClip(sm.mainButton);
+    }
+}
