@@ -110,11 +110,29 @@ public sealed class GameController : Component
 
         DestroyLevel();
 
-        var instanceRoot = Resources.Instantiate(LevelPath + LevelCatalog.TemplateFor(id).ToString(System.Globalization.CultureInfo.InvariantCulture), levelParent, keepWorldPosition: false);
-        currentLevelPrefab = instanceRoot;
-        currentLevel = instanceRoot.GetComponent<LevelContent>();
         currentLevelID = id;
         playBeforeLastLevel = id == SectionSettings.TotalLevel - 1;
+        SceneObject instanceRoot;
+        try
+        {
+            instanceRoot = Resources.Instantiate(LevelPath + LevelCatalog.TemplateFor(id).ToString(System.Globalization.CultureInfo.InvariantCulture), levelParent, keepWorldPosition: false);
+        }
+        catch (ContentException e)
+        {
+            // A broken template (shipped content is validated, a damaged copy is not) must not strand the
+            // player: the bar stays, says so, and its back and skip buttons lead on.
+            Log.Error($"Level {id} could not be loaded: {e.Message}");
+            currentLevelPrefab = null;
+            currentLevel = null;
+            LevelFailedToLoad = true;
+            ui?.hintObj?.SetActive(false);
+            ui?.gamePlay?.ShowLoadFailure($"Level {id} could not be loaded.\nGo back to the list, or skip it.");
+            return;
+        }
+        LevelFailedToLoad = false;
+        ui?.gamePlay?.ShowLoadFailure(null);
+        currentLevelPrefab = instanceRoot;
+        currentLevel = instanceRoot.GetComponent<LevelContent>();
 
         if (currentLevelID <= 2)
         {
@@ -124,6 +142,9 @@ public sealed class GameController : Component
 
         Bridge.instance?.SendEventLoadLevel(currentLevelID);
     }
+
+    /// <summary>True when the last <see cref="LoadLevel"/> found a template it could not load; no level is on screen.</summary>
+    public bool LevelFailedToLoad { get; private set; }
 
     public void DestroyLevel()
     {
@@ -154,7 +175,7 @@ public sealed class GameController : Component
     {
         SoundManager.instance?.PauseMusicSound();
         EnterResultState();
-        currentLevel!.Win(() =>
+        Present(currentLevel, win: true, () =>
         {
             TaskUtil.Delay(this, () =>
             {
@@ -173,7 +194,7 @@ public sealed class GameController : Component
     {
         SoundManager.instance?.PauseMusicSound();
         EnterResultState();
-        currentLevel!.Lose(() =>
+        Present(currentLevel, win: false, () =>
         {
             TaskUtil.Delay(this, () =>
             {
@@ -185,6 +206,23 @@ public sealed class GameController : Component
                 Bridge.instance?.ShowInterstitial(InterstitialPosition.ShowLosePopup);
             }
         });
+    }
+
+    /// <summary>Plays the level's presentation, then <paramref name="after"/>; with no level on screen, at once.</summary>
+    private static void Present(LevelContent? level, bool win, Callback after)
+    {
+        if (level == null)
+        {
+            after();
+        }
+        else if (win)
+        {
+            level.Win(after);
+        }
+        else
+        {
+            level.Lose(after);
+        }
     }
 
     private static void EnterResultState()

@@ -11,6 +11,20 @@ public sealed class GamePlay : Component
     public Button? btnSkip;
     public Button? btnHint;
 
+    /// <summary>Shown over the empty play area when a level could not be loaded.</summary>
+    public Text? loadFailure;
+
+    /// <summary>Shows <paramref name="message"/> in the bar's message, or hides it (null).</summary>
+    public void ShowLoadFailure(string? message)
+    {
+        if (loadFailure == null)
+        {
+            return;
+        }
+        loadFailure.text = message ?? "";
+        loadFailure.SceneObject.SetActive(message != null);
+    }
+
     public void SetLevelLabel(string label)
     {
         if (levelName != null)
@@ -76,6 +90,13 @@ public sealed class GamePlay : Component
     {
         if (!Playing)
         {
+            return;
+        }
+        var controller = GameController.instance;
+        if (controller is { LevelFailedToLoad: true })
+        {
+            // The level is ours to mend, not the player's: skipping it costs no video.
+            controller.DoWin();
             return;
         }
         Bridge.instance?.ShowReward(() =>

@@ -111,7 +111,7 @@ public abstract class AdsFixture : IDisposable
 
     protected int CountLogged(string message) => LogLines.Lines.Count(l => l.EndsWith("] " + message, StringComparison.Ordinal));
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Runtime.Reset();
         Log.SetSinks(new ConsoleLogSink());
