@@ -92,6 +92,7 @@ dog             trap       128 dog
 snake           trap       128 snake
 crab            trap       128 crab
 mouse_trap      trap       128 mouse-trap
+mouse           trap       128 mouse-face
 scorpion        trap       128 scorpion
 shark           trap       128 shark
 crocodile       trap       128 crocodile
@@ -183,6 +184,7 @@ girl            character  256 girl-default
 man             character  256 man-default
 woman           character  256 woman-default
 old_man         character  256 old-man-default
+guard           character  256 police-officer-default
 old_woman       character  256 old-woman-default
 baby            character  256 baby-default
 cat             character  256 cat-face

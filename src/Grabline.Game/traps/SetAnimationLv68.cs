@@ -26,5 +26,12 @@ public sealed class SetAnimationLv68 : Component, IValidatable
         {
             context.Error("nameAnim", "every figure of Chay needs an animation name");
         }
+        foreach (var name in nameAnim)
+        {
+            if (SkeletonClip.Find(name) == null)
+            {
+                context.Error("nameAnim", $"has \"{name}\", which is no figure animation ({string.Join(", ", SkeletonClip.Names)})");
+            }
+        }
     }
 }

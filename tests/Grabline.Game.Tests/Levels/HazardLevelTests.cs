@@ -1,0 +1,108 @@
+using System.Numerics;
+using Grabline.Engine;
+using Grabline.Game.Traps;
+using Grabline.LevelForge;
+
+namespace Grabline.Game.Tests.Levels;
+
+/// <summary>The levels built on the lamps, the smoke, the light path and the small scripts, played as a player would.</summary>
+public class HazardLevelTests
+{
+    private static LevelRig Start(int level)
+    {
+        var f = new LevelRig(level);
+        f.Sound.soundEnable = true;
+        f.Settle();
+        return f;
+    }
+
+    private static Vector2 At(float x, float y) => new(x, y);
+
+    [Theory]
+    [InlineData(18, "Beam")]    // straight up before the smoke comes: the guard's torch
+    [InlineData(36, "Zapper")]  // straight up while the lamps are lit
+    public void RushingThroughBeforeTheHazardIsDownLoses(int level, string hazard)
+    {
+        var f = Start(level);
+        var target = f.Find("target").Transform.Position2D;
+        LevelPlayer.Play(f, [target], release: false);
+        Assert.True(f.Hand.GameOver, $"the hand went through the {hazard}");
+        Assert.Equal(hazard == "Beam", f.Level.modelClose);
+    }
+
+    [Fact]
+    public void TheGuardCatchingTheHandPlaysTheThirdFailVoice()
+    {
+        var f = Start(18);
+        LevelPlayer.Play(f, [At(0, 3.4f)], release: false);
+        Assert.True(f.Level.modelClose);
+        f.Host.RunSeconds(1f);
+        Assert.True(f.Find("Siren").ActiveSelf);
+        Assert.Equal("fail_voice3", f.Level.levelSound!.audioSource!.clip?.Name);
+    }
+
+    [Fact]
+    public void TheSmokeCoversTheBeamWhileItIsShown()
+    {
+        var f = Start(18);
+        var beam = f.Find("Beam").GetComponent<BoxCollider>()!;
+        var smoke = f.Find("Smoke").GetComponent<SpriteRenderer>()!;
+        Assert.True(beam.Enabled);
+        Assert.Equal(0f, smoke.color.a);
+        f.Host.RunSeconds(2.3f);
+        Assert.False(beam.Enabled);
+        Assert.True(smoke.color.a > 0.3f);
+        f.Host.RunSeconds(3.3f);
+        Assert.True(beam.Enabled);
+    }
+
+    [Fact]
+    public void TheLightPathLightsBothPegsAndAnArmAcrossAFlameLosesBeforeTheHandGetsThere()
+    {
+        var win = Start(35);
+        var light = win.Hand.hand!.GetComponent<ManagerLight>()!;
+        Assert.True(light.Check);
+        LevelPlayer.Play(win, LevelPlayer.HintPath(win).Skip(1), release: false);
+        Assert.Same(light.mater, win.Find("PegLow").GetComponent<SpriteRenderer>()!.material);
+        Assert.Same(light.mater, win.Find("PegHigh").GetComponent<SpriteRenderer>()!.material);
+        Assert.False(win.Hand.GameOver);
+
+        // Round the low peg only, then up the left and across to the crown: the arm sweeps over the high flame.
+        var lose = Start(35);
+        LevelPlayer.Play(lose, [At(-3.2f, -2.5f), At(-2.2f, -0.8f), At(-2.6f, 2.6f), At(0, 3.7f)], release: false);
+        Assert.True(lose.Hand.GameOver);
+        Assert.False(lose.Hand.hand!.GetComponent<ManagerLight>()!.Check, "the light path decided it");
+        Assert.True(Vector2.Distance(lose.HandPosition, lose.Find("FireHigh").Transform.Position2D) > 0.9f, "the hand never touched the flame");
+    }
+
+    [Fact]
+    public void TheFriendsCheerAsSoonAsTheCakeIsTakenAndTheWinHasItsOwnVoice()
+    {
+        var f = Start(68);
+        var cat = f.Find("Cat").GetComponent<SkeletonAnimation>()!;
+        Assert.Equal("idle", cat.AnimationState.Current?.Name);
+        LevelPlayer.Play(f, LevelPlayer.HintPath(f).Skip(1));
+        Assert.True(f.Host.RunUntil(() => f.Hand.move, 2f));
+        Assert.Equal("jump", cat.AnimationState.Current?.Name);
+        Assert.Equal("cheer", f.Find("Girl").GetComponent<SkeletonAnimation>()!.AnimationState.Current?.Name);
+        Assert.True(f.Host.RunUntil(() => !f.Level.stt!.ActiveSelf, 10f));
+        var sound = f.Level.levelSound!;
+        Assert.Equal("win_voice2", sound.audioSource2?.clip?.Name);
+        Assert.True(sound.audioSource2!.IsClipPlaying);
+        Assert.False(sound.audioSource!.IsClipPlaying);
+    }
+
+    [Fact]
+    public void TheMiceHideUntilTheCheeseIsTakenAndCatchAnArmLyingOverTheirHoles()
+    {
+        var f = Start(200);
+        Assert.False(f.Find("MouseMiddle").ActiveSelf);
+        Assert.False(f.Find("MouseLeft").ActiveSelf);
+        Assert.True(f.Find("HoleMiddle").ActiveSelf);
+
+        LevelPlayer.Play(f, [At(0, 2.7f)]);
+        Assert.True(f.Host.RunUntil(() => f.Level.BlockLv, 5f));
+        Assert.True(f.Hand.GameOver, "the straight arm lies over the middle hole");
+        Assert.True(f.Find("MouseMiddle").ActiveSelf);
+    }
+}
