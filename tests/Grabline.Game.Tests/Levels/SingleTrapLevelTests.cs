@@ -1,0 +1,88 @@
+using System.Numerics;
+using Grabline.Engine;
+using Grabline.Game.Traps;
+using Grabline.LevelForge;
+
+namespace Grabline.Game.Tests.Levels;
+
+/// <summary>The shipped levels built on the one-level traps: each trap, touched on the way, reacts as its level shows.</summary>
+public class SingleTrapLevelTests
+{
+    private static LevelRig Play(int level, bool release, params float[] route)
+    {
+        var f = new LevelRig(level);
+        f.Settle();
+        var points = Enumerable.Range(0, route.Length / 2).Select(i => new Vector2(route[2 * i], route[2 * i + 1]));
+        LevelPlayer.Play(f, points, release);
+        Assert.True(f.Host.RunUntil(() => f.Level.BlockLv, 20f), "the level was never decided");
+        return f;
+    }
+
+    [Fact]
+    public void Level9TouchingOneBombSetsOffBoth()
+    {
+        var f = Play(9, false, 0f, -2.4f);
+        f.Host.RunSeconds(0.2f);
+        Assert.True(f.Hand.GameOver);
+        Assert.All(new[] { "Bomb", "Bomb2" }, name =>
+        {
+            var bomb = f.Find(name).GetComponent<BoomLv9>()!;
+            Assert.True(bomb.Khoa, name);
+            Assert.True(bomb.BoxPhu!.SceneObject.ActiveInHierarchy, name);
+        });
+    }
+
+    [Fact]
+    public void Level10TheSpringBoxPunchesTheHandThatTouchedIt()
+    {
+        var f = Play(10, false, 1.6f, -3.2f, 1.6f, -1.2f, 2.3f, 0.6f, 0.8f, 2.8f);
+        Assert.True(f.Hand.GameOver);
+        var fist = f.Find("FistBox").GetComponent<tayDamlv10>()!;
+        Assert.True(fist.CheckVa);
+        Assert.True(f.Host.RunUntil(() => Vector2.Distance(fist.TayDam!.Position2D, fist.PosUp!.Position2D) < 0.3f, 0.8f), "the fist never punched");
+        Assert.True(f.Host.RunUntil(() => fist.TayDam!.Position2D == fist.posDow!.Position2D, 0.3f), "the fist did not come back");
+    }
+
+    [Fact]
+    public void Level13TouchingTheLaserLightsItsBulb()
+    {
+        var f = Play(13, false, 0f, 0.6f);
+        var lamp = f.Find("Laser").GetComponent<Lazelv13>()!;
+        Assert.Same(lamp.spr, lamp.DenBao!.sprite);
+        Assert.False(f.Level.modelClose);
+    }
+
+    [Fact]
+    public void Level17TheSnowGunBlowsItsSnowAtTheHand()
+    {
+        var f = Play(17, false, 3f, -3.4f, 0f, -2.2f, -3f, -0.9f, 0f, 0.4f, 3.3f, 0.3f);
+        f.Host.RunSeconds(0.3f);
+        Assert.True(f.Hand.GameOver);
+        Assert.True(f.Find("Snow").Transform.LocalScale.X > 0.9f);
+    }
+
+    [Theory]
+    [InlineData(67, false, new[] { 1.15f, -2.4f, 1.15f, -0.6f, 1.2f, 0.7f }, "IceWindow2", "fail_voice3")] // the window cracks
+    [InlineData(162, true, new[] { -1.7f, -1.3f }, "Dog", "fail_voice2")]                             // taking the bowl wakes the dog
+    public void TheseTrapsLoseWithTheScaredPresentation(int level, bool release, float[] route, string trap, string voice)
+    {
+        var f = Play(level, release, route);
+        Assert.True(f.Hand.GameOver);
+        Assert.True(f.Level.modelClose);
+        var source = f.Level.levelSound!.audioSource!;
+        Assert.True(f.Host.RunUntil(() => source.isPlaying, 3f), "no fail voice");
+        Assert.Equal(voice, source.clip!.Name);
+        var obj = f.Find(trap);
+        if (obj.GetComponent<Cuasobang67>() is { } window)
+        {
+            Assert.True(window.Check);
+            Assert.True(window.Show!.ActiveSelf);
+            Assert.False(window.Off!.ActiveSelf);
+        }
+        else
+        {
+            Assert.True(f.Find("Awake").ActiveSelf);
+            Assert.False(f.Find("Asleep").ActiveSelf);
+        }
+    }
+}
