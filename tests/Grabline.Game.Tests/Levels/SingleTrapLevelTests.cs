@@ -85,4 +85,47 @@ public class SingleTrapLevelTests
             Assert.False(f.Find("Asleep").ActiveSelf);
         }
     }
+
+    [Fact]
+    public void Level20TheBombsGoOffDownTheirChainOnly()
+    {
+        var f = Play(20, false, 2.6f, -4.1f);
+        f.Host.RunSeconds(0.2f);
+        Assert.True(f.Find("Bomb3").GetComponent<BoomLv9>()!.Khoa);
+        Assert.False(f.Find("Bomb").GetComponent<BoomLv9>()!.Khoa);
+        Assert.False(f.Find("Bomb2").GetComponent<BoomLv9>()!.Khoa);
+
+        f = Play(20, false, 1.2f, -3.0f);
+        f.Host.RunSeconds(0.2f);
+        Assert.All(new[] { "Bomb", "Bomb2", "Bomb3" }, name => Assert.True(f.Find(name).GetComponent<BoomLv9>()!.Khoa, name));
+    }
+
+    [Theory]
+    [InlineData(20, new[] { -2.3f, -0.6f, -2.3f, 1.3f, -2.4f, 2.4f }, "Head", "Strike")] // the hammer comes down on the hand
+    [InlineData(20, new[] { 0.3f, -2.1f }, "Ringing", null)]                            // the alarm rings
+    [InlineData(21, new[] { -2.2f, -1.6f }, "Swarm", null)]                             // the bees come out
+    public void TouchingATrapSetsItOff(int level, float[] route, string part, string? at)
+    {
+        var f = Play(level, false, route);
+        Assert.True(f.Hand.GameOver);
+        var obj = f.Find(part);
+        Func<bool> setOff = at == null
+            ? () => obj.ActiveInHierarchy
+            : () => Vector2.Distance(obj.Transform.Position2D, f.Find(at).Transform.Position2D) < 0.05f;
+        Assert.True(setOff() || f.Host.RunUntil(setOff, 0.6f));
+    }
+
+    [Fact]
+    public void Level21ThePoisonPuffSwellsAndShrinks()
+    {
+        var f = new LevelRig(21);
+        var puff = f.Find("Puff").Transform;
+        var sizes = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            f.Host.RunSeconds(0.6f);
+            sizes.Add(puff.LocalScale.X);
+        }
+        Assert.True(sizes.Min() < 0.3f && sizes.Max() > 0.9f, string.Join(" ", sizes));
+    }
 }
