@@ -30,6 +30,7 @@ public class SingleTrapLevelTests
             Assert.True(bomb.Khoa, name);
             Assert.True(bomb.BoxPhu!.SceneObject.ActiveInHierarchy, name);
         });
+        Assert.Equal(2, f.Sound.audioSource!.OneShots.Count(s => s.Clip.Name == "explosion"));
     }
 
     [Fact]
