@@ -120,3 +120,15 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of window tests: run where a virtual display can be had (always in CI), skipped with the reason elsewhere.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!VirtualDisplay.InCi && VirtualDisplay.Problem is { } problem)
+        {
+            Skip = problem;
+        }
+    }
+}
