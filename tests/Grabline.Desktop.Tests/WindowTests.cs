@@ -70,6 +70,11 @@ public sealed partial class WindowTests : IDisposable
         Assert.True(png[(int)apple.X, (int)apple.Y] is { R: > 170, G: < 110, B: < 130 }, $"no red apple at {apple}: {png[(int)apple.X, (int)apple.Y]}");
         var bomb = ToScreen(TestScene.BombPosition);
         Assert.True(png[(int)bomb.X, (int)bomb.Y] is { R: < 110, G: < 80, B: < 140 }, $"no dark bomb at {bomb}: {png[(int)bomb.X, (int)bomb.Y]}");
+        // The apple's outline material: a rim of its colour round the picture, none round the plain bomb.
+        var half = (int)(TestScene.PictureSize * Height / 20f) + 12;
+        var rim = Bytes(TestScene.OutlineColor);
+        Assert.True(CountNear(png, new Rect((int)apple.X - half, (int)apple.Y - half, 2 * half, 2 * half), rim) > 150, "no glowing rim round the apple");
+        Assert.True(CountNear(png, new Rect((int)bomb.X - half, (int)bomb.Y - half, 2 * half, 2 * half), rim) < 60, "a rim round the bomb too");
 
         // The button: 520x170 reference units at half scale, its centre 260 units above the bottom.
         var buttonCenterY = Height - TestScene.ButtonY * 0.5f;

@@ -5,7 +5,7 @@ using Grabline.Engine;
 namespace Grabline.Desktop;
 
 /// <summary>
-/// A fixed scene that exercises every kind of drawing and the pointer: pictures, a line, a placeholder
+/// A fixed scene that exercises every kind of drawing and the pointer: pictures (one outlined), a line, a placeholder
 /// for a missing picture, a particle burst, a title, and a button that counts its clicks; the hand can
 /// be dragged. The window tests look for these where this scene puts them.
 /// </summary>
@@ -22,6 +22,9 @@ public static class TestScene
     public const float ButtonY = 260f;
     public static readonly Color ButtonColor = new(0.2f, 0.7f, 0.3f, 1f);
 
+    /// <summary>The apple is highlighted by an outline material of this colour.</summary>
+    public static readonly Color OutlineColor = new(1f, 0.9f, 0f, 1f);
+
     public static void Build(Scene scene)
     {
         var cameraObject = new SceneObject("Main Camera", scene: scene) { Tag = "MainCamera" };
@@ -30,7 +33,7 @@ public static class TestScene
         camera.orthographicSize = 5f;
         camera.backgroundColor = new Color(0.85f, 0.93f, 1f);
 
-        Picture(scene, "apple", ApplePosition, 0);
+        Picture(scene, "apple", ApplePosition, 0).material = new Material { outlineColor = OutlineColor, outlineWidth = 0.08f };
         Picture(scene, "bomb", BombPosition, 0);
         Picture(scene, "missing_picture", new Vector2(0, 1.1f), 0).size = new Vector2(1.6f, 0.8f);
         var hand = Picture(scene, "hand", HandStart, 5);

@@ -179,6 +179,7 @@ public class LightPathTests
     {
         var (f, light) = LightLevel(1);
         var mesh = f.Hand.meshHand!;
+        Assert.Same(Arm(light).Transform.GetChild(0).SceneObject.GetComponent<RopePiece>(), light.piceStart);
         AddPieces(light, 110);
         f.Host.Step();
         Assert.Equal(f.Hand.mautay, mesh.material.color);
