@@ -24,6 +24,8 @@ public static class Program
                 return Prover.Worker(level);
             case "format":
                 return Format(args.Skip(1).ToList());
+            case "schema":
+                return Schema(args.Skip(1).ToList());
             case "help" or "--help":
                 Console.WriteLine(Usage);
                 return 0;
@@ -43,6 +45,9 @@ public static class Program
                                      --report writes each level's difficulty figures as a Markdown table
           format [--check] [FILE ...] write templates in the one level-file style (default: the levels
                                      and the level frame); --check only lists the ones that differ
+          schema [--check] [--out FILE]
+                                     write the JSON Schema of templates and every component's authored
+                                     fields (default docs/template.schema.json); --check: is it current
         """;
 
     /// <summary>The templates kept in the level-file style: every level and the frame they nest.</summary>
@@ -108,6 +113,41 @@ public static class Program
         }
         return broken > 0 || (check && differ > 0) ? 1 : 0;
     }
+
+    private static int Schema(List<string> args)
+    {
+        var check = args.Remove("--check");
+        var at = args.IndexOf("--out");
+        var file = Path.Combine(Repository, TemplateSchema.File);
+        if (at >= 0)
+        {
+            if (at + 1 >= args.Count)
+            {
+                Console.Error.WriteLine("LevelForge: --out needs a file");
+                return 2;
+            }
+            file = args[at + 1];
+            args.RemoveRange(at, 2);
+        }
+        if (args.Count > 0)
+        {
+            Console.Error.WriteLine($"LevelForge: unknown argument \"{args[0]}\" for schema");
+            return 2;
+        }
+        var schema = TemplateSchema.Build();
+        if (check)
+        {
+            var current = File.Exists(file) && File.ReadAllText(file).Replace("\r\n", "\n") == schema;
+            Console.WriteLine(current ? $"{Shown(file)} is current" : $"{Shown(file)} is out of date: run `dotnet run --project tools/LevelForge -- schema`");
+            return current ? 0 : 1;
+        }
+        File.WriteAllText(file, schema);
+        Console.WriteLine($"{Shown(file)} written ({TemplateSchema.ComponentTypesInContent().Count} components)");
+        return 0;
+    }
+
+    /// <summary>The repository's root (the folder that holds content/).</summary>
+    public static string Repository => Path.GetFullPath(Path.Combine(ContentPaths.Resources, "..", ".."));
 
     private static string Shown(string file) => Path.GetRelativePath(Path.Combine(ContentPaths.Resources, "..", ".."), Path.GetFullPath(file));
 

@@ -93,6 +93,9 @@ internal sealed class TemplateParser
             var at = JsonSource.Child(path, p.Name);
             switch (p.Name)
             {
+                case "$schema" when path == "$" && p.Value.ValueKind == JsonValueKind.String:
+                    // For editors: the JSON Schema that completes and checks the file.
+                    break;
                 case "template":
                     if (p.Value.ValueKind != JsonValueKind.String)
                     {

@@ -60,6 +60,10 @@ internal sealed class ValueReader
 
     public static string UnknownField(Type type, string name)
     {
+        if (IsRunTimeState(type, name))
+        {
+            return $"\"{name}\" on {type.Name} is run-time state (the game sets it as it plays), not content";
+        }
         return $"unknown field \"{name}\" on {type.Name}" + Suggest.Closest(name, AuthoredMember.Of(type).Select(m => m.Name));
     }
 
@@ -368,6 +372,14 @@ internal sealed class ValueReader
     {
         Problem(path, message);
         return null;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is a public member of the type kept out of content with [NotAuthored].</summary>
+    private static bool IsRunTimeState(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
+        var member = (System.Reflection.MemberInfo?)type.GetField(name, flags) ?? type.GetProperty(name, flags);
+        return member != null && member.IsDefined(typeof(NotAuthoredAttribute), true);
     }
 
     /// <summary>A class or struct content writes as an object of its fields.</summary>

@@ -12,7 +12,7 @@ public sealed class LevelSound : Component
     public AudioClip? sfxFail2;
     public AudioClip? sfxFail3;
     public AudioSource? audioSource2;
-    public bool CheckSound3;
+    [NotAuthored] public bool CheckSound3;
 
     protected override void Awake()
     {

@@ -32,7 +32,7 @@ public sealed class SoundManager : Component
     public int index;
     public bool soundEnable = true;
     public bool musicEnable = true;
-    public AudioClip? currentPlayAudioClip;
+    [NotAuthored] public AudioClip? currentPlayAudioClip;
     public Routine? coFadeBackgroundSound;
 
     static SoundManager()

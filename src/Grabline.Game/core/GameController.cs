@@ -14,13 +14,13 @@ public sealed class GameController : Component
 
     public static GameController? instance;
 
-    public LevelContent? currentLevel;
-    public SceneObject? currentLevelPrefab;
+    [NotAuthored] public LevelContent? currentLevel;
+    [NotAuthored] public SceneObject? currentLevelPrefab;
     public Transform? levelParent;
     public CanvasScaler? canvasScaler;
-    public int currentLevelID;
+    [NotAuthored] public int currentLevelID;
     public bool unlockAllLevel;
-    public bool playBeforeLastLevel;
+    [NotAuthored] public bool playBeforeLastLevel;
 
     static GameController()
     {

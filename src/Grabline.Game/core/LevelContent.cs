@@ -12,7 +12,7 @@ public sealed class LevelContent : Component, IValidatable
 {
     private const float FadeTime = 0.3f;
 
-    public bool BlockLv;
+    [NotAuthored] public bool BlockLv;
     public SceneObject?[] ObjectDelete = [];
     public SceneObject?[] offWin = [];
     public SceneObject?[] offClose = [];
@@ -44,8 +44,8 @@ public sealed class LevelContent : Component, IValidatable
     public SceneObject?[] OffPosClose2 = [];
     public SceneObject[] objectShowSkip = [];
     public SceneObject[] objectOffSkip = [];
-    public bool modelClose;
-    public LevelSound? levelSound;
+    [NotAuthored] public bool modelClose;
+    [NotAuthored] public LevelSound? levelSound;
 
     protected override void Awake()
     {

@@ -31,26 +31,26 @@ public sealed class DragHand : Component
     public float movementSpeed = 10f;
 
     // Run-time state.
-    public RigidBody? rdMe;
-    public SpriteRenderer? sprMe;
-    public Transform? posCotay;
-    public MeshRenderer? meshHand;
-    public Vector2 posStart;
-    public Vector3 gocStart;
-    public bool Block;
-    public Vector2 offSet;
-    public Vector2 MoveTarget;
-    public Vector2 playerLook;
-    public bool checkkeutay;
-    public bool ChekTarget;
-    public bool move;
-    public Vector2 posmoveve;
-    public float speednow;
-    public bool MoveAgain = true;
-    public bool GameOver;
-    public Transform? target;
-    public Routine? demgiay;
-    public bool contacStt = true;
+    [NotAuthored] public RigidBody? rdMe;
+    [NotAuthored] public SpriteRenderer? sprMe;
+    [NotAuthored] public Transform? posCotay;
+    [NotAuthored] public MeshRenderer? meshHand;
+    [NotAuthored] public Vector2 posStart;
+    [NotAuthored] public Vector3 gocStart;
+    [NotAuthored] public bool Block;
+    [NotAuthored] public Vector2 offSet;
+    [NotAuthored] public Vector2 MoveTarget;
+    [NotAuthored] public Vector2 playerLook;
+    [NotAuthored] public bool checkkeutay;
+    [NotAuthored] public bool ChekTarget;
+    [NotAuthored] public bool move;
+    [NotAuthored] public Vector2 posmoveve;
+    [NotAuthored] public float speednow;
+    [NotAuthored] public bool MoveAgain = true;
+    [NotAuthored] public bool GameOver;
+    [NotAuthored] public Transform? target;
+    [NotAuthored] public Routine? demgiay;
+    [NotAuthored] public bool contacStt = true;
     private PlayArea? playArea;
 
     protected override void Awake()

@@ -12,9 +12,9 @@ public sealed class Tutorial : Component
     public Transform[] posMove = [];
     public float speednow = 4f;
     public SkeletonAnimation? animMe;
-    public int idmove;
-    public Transform? target;
-    public bool move;
+    [NotAuthored] public int idmove;
+    [NotAuthored] public Transform? target;
+    [NotAuthored] public bool move;
 
     protected override void OnEnable()
     {

@@ -13,8 +13,8 @@ public sealed class handHint : Component
 
     public bool CheckHint;
     public Transform? PosTarGet;
-    public LineRenderer? lineme;
-    public Vector3 PosTarGetSave;
+    [NotAuthored] public LineRenderer? lineme;
+    [NotAuthored] public Vector3 PosTarGetSave;
 
     protected override void Start()
     {

@@ -53,6 +53,10 @@ public sealed class TemplateErrorTests : IDisposable
     [InlineData("{ \"template\": \"Bad/hand\", \"overrides\": { \".\": { \"TplProbe\": { \"other\": \"Elsewhere\" } } } }",
         "$.overrides['.'].TplProbe.other: no object at \"Elsewhere\" in this template")]
     [InlineData("{ \"template\": \"Bad/hand\", \"children\": {} }", "$.children: expected an array of objects")]
+    [InlineData("{ \"name\": \"R\", \"components\": [{ \"TplProbe\": { \"seenAtAwake\": \"x\" } }] }",
+        "$.components[0].TplProbe.seenAtAwake: \"seenAtAwake\" on TplProbe is run-time state")]
+    [InlineData("{ \"template\": \"Bad/hand\", \"overrides\": { \".\": { \"TplProbe\": { \"seenAtAwake\": \"x\" } } } }",
+        "\"seenAtAwake\" on TplProbe is run-time state")]
     public void ABadTemplateIsRefusedWithItsFileLineAndPath(string json, string expected)
     {
         content.Write("Bad/hand", """{ "name": "Hand", "components": ["TplProbe"] }""");
