@@ -306,7 +306,7 @@ public sealed class DragHand : Component
             {
                 if (!SceneObject.IsDestroyed)
                 {
-                    ShowImpact(Transform.Position2D);
+                    ShowContact(Transform.Position2D);
                 }
             }, 0f);
             Thua();
@@ -333,7 +333,7 @@ public sealed class DragHand : Component
             obj.GetComponent<TrapGame>()?.HitMe();
             var point = collision.ContactPoints.Count > 0 ? collision.ContactPoints[0] : Transform.Position2D;
             SetColliderEnabled(boxFind, false);
-            Utility.Delay(() => ShowImpact(point), 0f);
+            Utility.Delay(() => ShowContact(point), 0f);
             Thua();
         }
         if (move && obj.Tag == "Respawn")
@@ -402,7 +402,7 @@ public sealed class DragHand : Component
                 }
                 move = false;
                 Thua();
-                ShowImpact(hit.Point);
+                ShowContact(hit.Point);
                 return;
             }
         }
@@ -510,6 +510,8 @@ public sealed class DragHand : Component
             return;
         }
         impact.Transform.Position = new Vector3(point, 0f);
+        // Shown afresh, so a second contact replays the flash from its start.
+        impact.SetActive(false);
         impact.SetActive(true);
         Utility.Delay(() =>
         {
@@ -517,7 +519,32 @@ public sealed class DragHand : Component
             {
                 impact.SetActive(false);
             }
-        }, 0.233f);
+        }, ImpactFlash.ShowTime);
+    }
+
+    /// <summary>
+    /// What a player sees of a trap contact: the flash at the point, and the hand jolting away from it,
+    /// red for a moment, before it settles where it was.
+    /// </summary>
+    private void ShowContact(Vector2 point)
+    {
+        ShowImpact(point);
+        if (sprMe == null || sprMe.IsDestroyed)
+        {
+            return;
+        }
+        var picture = sprMe.Transform;
+        var away = Transform.Position2D - point;
+        away = away.LengthSquared() > 1e-6f ? Vector2.Normalize(away) : new Vector2(0f, -1f);
+        var rest = picture.LocalPosition;
+        Tweens.Kill(picture);
+        Tweens.Move(picture, picture.Position + new Vector3(away * 0.5f, 0f), 0.1f).SetEase(Ease.OutQuad)
+            .OnComplete(() => Tweens.LocalMove(picture, rest, 0.35f).SetEase(Ease.OutBack));
+        var tint = sprMe;
+        var color = tint.color;
+        Tweens.Kill(tint);
+        tint.color = new Color(1f, 0.45f, 0.4f, color.a);
+        Tweens.Color(tint, color, 0.5f);
     }
 
     /// <summary>Radius of the hand's solid body (its collider while the finger is down).</summary>

@@ -73,6 +73,27 @@ public class HandRulesTests
         Assert.True(f.Level.stt!.ActiveSelf);
     }
 
+    [Fact]
+    public void ATrapContactFlashesLongEnoughToSeeAndTheHandRecoilsRed()
+    {
+        var f = new LevelRig(4);
+        f.Settle();
+        var picture = f.Hand.sprMe!;
+        var rest = picture.Transform.LocalPosition;
+        LevelPlayer.Play(f, [f.Find("Fire").Transform.Position2D], release: false);
+        Assert.True(f.Host.RunUntil(() => f.Ui.impact!.ActiveSelf, 0.1f), "the contact flashes");
+        var shown = Now(f);
+        f.Host.Frames(4);
+        Assert.True(Vector3.Distance(rest, picture.Transform.LocalPosition) > 0.2f, "the hand jolts back from the contact");
+        Assert.True(picture.color.g < 0.8f, "the hand goes red for a moment");
+
+        var hidden = When(f, () => !f.Ui.impact!.ActiveSelf, 2f);
+        Assert.InRange(hidden - shown, ImpactFlash.ShowTime - 0.05, ImpactFlash.ShowTime + 0.05);
+        f.Host.RunSeconds(0.3f);
+        Assert.True(Vector3.Distance(rest, picture.Transform.LocalPosition) < 0.01f, "the hand settles where it was");
+        Assert.Equal(1f, picture.color.g, 2);
+    }
+
     [Theory]
     [InlineData("Player", false, "cry")]
     [InlineData("Player2", true, "scared")]
