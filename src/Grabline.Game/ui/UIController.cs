@@ -69,6 +69,9 @@ public sealed class UIController : Component
         {
             return;
         }
+        // Until the first screen is chosen the fade image covers the scene, so the home screen that the
+        // scene holds does not show for a moment before a first launch goes into its level.
+        Cover();
         gate.Initialize();
         if (gate.isInitialized)
         {
@@ -88,6 +91,7 @@ public sealed class UIController : Component
         }
         Initialized = true;
         Log.Info("Init UI Game");
+        Uncover();
         var gc = GameController.instance;
         var sm = SoundManager.instance;
         if (gc == null)
@@ -124,6 +128,34 @@ public sealed class UIController : Component
         }
     }
 
+    /// <summary>A start-up gate that never answers still lets the player see the home screen.</summary>
+    public const float LongestCover = 6f;
+
+    private Routine? coverLimit;
+
+    private void Cover()
+    {
+        if (fadeScreen == null)
+        {
+            return;
+        }
+        fadeScreen.SceneObject.SetActive(true);
+        fadeScreen.color = fadeScreen.color with { a = 1f };
+        coverLimit = TaskUtil.Delay(this, Uncover, LongestCover);
+    }
+
+    private void Uncover()
+    {
+        StopRoutine(coverLimit);
+        coverLimit = null;
+        if (fadeScreen != null && fadeScreen.SceneObject.ActiveSelf && !Tweens.IsTweening(fadeScreen))
+        {
+            uncovering = FadeBack(fadeScreen);
+        }
+    }
+
+    private Tween? uncovering;
+
     /// <summary>
     /// Fades to the fade image, runs <paramref name="callback"/> while the screen is covered (0.5 s in),
     /// then fades back over 0.5 s. Fades that overlap all run to their end, each with its callback.
@@ -135,8 +167,15 @@ public sealed class UIController : Component
             callback?.Invoke();
             return;
         }
+        // A screen change as the start-up cover lifts takes the screen from where the cover is.
+        if (uncovering != null)
+        {
+            Tweens.Kill(fadeScreen);
+            uncovering = null;
+        }
         fadeScreen.SceneObject.SetActive(true);
-        Tweens.Alpha(fadeScreen, 1f, 0.5f).SetEase(Ease.InBack).OnComplete(() =>
+        // An even ease both ways: the darkening and the clearing each show for their whole half second.
+        Tweens.Alpha(fadeScreen, 1f, 0.5f).SetEase(Ease.InOutQuad).OnComplete(() =>
         {
             EndFadeScreen();
             callback?.Invoke();
@@ -149,9 +188,15 @@ public sealed class UIController : Component
         {
             return;
         }
-        var image = fadeScreen;
-        Tweens.Alpha(image, 0f, 0.5f).SetEase(Ease.OutBack).OnComplete(() => image.SceneObject.SetActive(false));
+        FadeBack(fadeScreen);
     }
+
+    private Tween FadeBack(Image image) =>
+        Tweens.Alpha(image, 0f, 0.5f).SetEase(Ease.InOutQuad).OnComplete(() =>
+        {
+            uncovering = null;
+            image.SceneObject.SetActive(false);
+        });
 
     public void FadeInPanel() => ShowPanel(0.25f);
 

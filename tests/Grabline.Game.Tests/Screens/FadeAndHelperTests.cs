@@ -19,13 +19,18 @@ public class FadeAndHelperTests : ScreensFixture
             coveredAt = fade.color.a;
         });
         Ui.StartFadeScreen(null);
-        Host.RunSeconds(0.45f);
+        // Both halves show: half dark a quarter second in, and again a quarter second into the way back.
+        Host.RunSeconds(0.25f);
+        Assert.InRange(fade.color.a, 0.35f, 0.65f);
+        Host.RunSeconds(0.2f);
         Assert.Equal(-1f, ranAt);
         Assert.True(fade.SceneObject.ActiveSelf);
         Host.RunSeconds(0.1f);
         Assert.InRange(ranAt, 0.49f, 0.52f);
         Assert.Equal(1f, coveredAt, 3);
-        Host.RunSeconds(0.5f);
+        Host.RunSeconds(0.2f);
+        Assert.InRange(fade.color.a, 0.35f, 0.65f);
+        Host.RunSeconds(0.3f);
         Assert.False(fade.SceneObject.ActiveSelf);
         Assert.Equal(0f, fade.color.a, 3);
     }

@@ -27,7 +27,7 @@ public abstract class ScreensFixture : AdsFixture
     protected WinPopup Win => Ui.winPopup!;
     protected LosePopup Lose => Ui.losePopup!;
 
-    /// <summary>Builds the scene; with <paramref name="open"/> the start-up gate opens at once.</summary>
+    /// <summary>Builds the scene; with <paramref name="open"/> the start-up gate opens at once and the cover lifts.</summary>
     protected void Start(int lastLevel = 0, int currentLevel = 0, bool firstOpen = true, int startLevel = 0, bool open = true, double fillRate = 1.0)
     {
         if (lastLevel > 0)
@@ -53,6 +53,8 @@ public abstract class ScreensFixture : AdsFixture
         if (open)
         {
             OpenGate();
+            // The start-up cover lifts before a player can do anything.
+            Host.RunUntil(() => !Ui.fadeScreen!.SceneObject.ActiveSelf, 1f);
         }
     }
 

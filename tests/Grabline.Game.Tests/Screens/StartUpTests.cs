@@ -20,7 +20,10 @@ public class StartUpTests : ScreensFixture
     public void TheFirstScreenIsChosenWhenTheGateOpens(bool firstOpen, int current, int startLevel, Screen expected, int level, bool firstOpenAfter)
     {
         Start(lastLevel: current, currentLevel: current, firstOpen: firstOpen, startLevel: startLevel, open: false);
+        // The scene holds the home screen, covered until the choice: it never flashes before a level.
         Assert.True(Open(Home));
+        Assert.True(Ui.fadeScreen!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, Ui.fadeScreen.color.a);
         Assert.Null(Game.currentLevelPrefab);
         Assert.False(Logged("Init UI Game"));
 
@@ -46,6 +49,18 @@ public class StartUpTests : ScreensFixture
             var item = List.listItemLevel[399].GetComponent<RectTransform>()!;
             Assert.True(List.scrollRect!.ViewRect.ContainsWorldPoint(item.WorldCenter));
         }
+    }
+
+    [Fact]
+    public void AGateThatNeverOpensUncoversTheHomeScreenInTheEnd()
+    {
+        Start(lastLevel: 12, currentLevel: 12, firstOpen: true, open: false);
+        Host.RunSeconds(UIController.LongestCover - 0.5f);
+        Assert.Equal(1f, Ui.fadeScreen!.color.a);
+        Host.RunSeconds(1.2f);
+        Assert.False(Ui.fadeScreen.SceneObject.ActiveSelf);
+        Assert.True(Open(Home));
+        Assert.False(Logged("Init UI Game"));
     }
 
     [Fact]

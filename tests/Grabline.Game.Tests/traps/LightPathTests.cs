@@ -126,7 +126,7 @@ public class LightPathTests
             Assert.NotEmpty(flashes);
             Assert.InRange(flashes[0].Y, -2.7f, -2.3f);
             Assert.InRange(flashes[0].X, -0.35f, 0.35f);
-            Assert.True(f.Host.RunUntil(() => !f.Ui.impact!.ActiveSelf, 0.3f), "the flash goes out");
+            Assert.True(f.Host.RunUntil(() => !f.Ui.impact!.ActiveSelf, ImpactFlash.ShowTime + 0.1f), "the flash goes out");
         }
         else
         {
