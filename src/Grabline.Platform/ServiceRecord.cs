@@ -15,7 +15,7 @@ public sealed class ServiceRecord
     private bool failureReported;
 
     /// <summary>Entries kept in memory (the newest); the file keeps every one.</summary>
-    public const int MaxEntriesInMemory = 10_000;
+    public const int MaxEntriesInMemory = 256;
 
     public ServiceRecord(string fileName)
     {

@@ -14,6 +14,7 @@ public static class DeveloperScenes
         ["ads-consent"] = AdsScene.BuildConsent,
         ["ads-interstitial"] = AdsScene.BuildInterstitial,
         ["ads-rewarded"] = AdsScene.BuildRewarded,
+        ["autowin"] = AutoWinScene.Build,
     };
 
     public static IEnumerable<string> Names => scenes.Keys;
