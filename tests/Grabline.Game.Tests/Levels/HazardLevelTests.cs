@@ -76,6 +76,19 @@ public class HazardLevelTests
     }
 
     [Fact]
+    public void AnArmStillAcrossTheLaserWhenTheLampsLightAgainLoses()
+    {
+        var f = Start(37);
+        var light = f.Hand.hand!.GetComponent<ManagerLight>()!;
+        var stops = LevelPlayer.HintStops(f);
+        LevelPlayer.Play(f, stops.Skip(1), stops[0].Wait, release: false);
+        Assert.False(f.Hand.GameOver, "across the dark laser");
+        Assert.True(f.Host.RunUntil(() => f.Hand.GameOver, 5f), "the lamps lit again under the arm");
+        Assert.False(light.Check, "the light path decided it");
+        Assert.True(f.Find("Laser").GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    [Fact]
     public void TheFriendsCheerAsSoonAsTheCakeIsTakenAndTheWinHasItsOwnVoice()
     {
         var f = Start(68);
