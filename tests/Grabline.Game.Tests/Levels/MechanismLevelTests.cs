@@ -48,4 +48,81 @@ public class MechanismLevelTests
         Assert.Equal(2, gift.demtarget);
         Assert.False(f.Hand.GameOver);
     }
+
+    /// <summary>Each timed level is lost by a player who goes on from where its hint line waits at the wrong moment.</summary>
+    [Theory]
+    [InlineData(50, 3.4f)] // the fish leaps into the hand
+    [InlineData(51, 0f)]   // a car runs over the arm
+    [InlineData(52, 1.6f)] // the door shuts on the arm
+    [InlineData(53, 0f)]   // the clam snaps shut on the hand
+    [InlineData(54, 0f)]   // the fence sparks
+    [InlineData(55, 0.4f)] // the anchor swings into the hand
+    public void GoingOnAtTheWrongMomentLoses(int level, float wait)
+    {
+        var f = new LevelRig(level);
+        f.Settle();
+        var stops = LevelPlayer.HintStops(f);
+        Assert.Contains(stops, s => s.Wait > 0);
+        LevelPlayer.Play(f, stops.Skip(1).Select(s => s with { Wait = s.Wait > 0 ? wait : 0 }), 0f);
+        Assert.True(f.Host.RunUntil(() => f.Level.BlockLv, 20f), "the level was never decided");
+        Assert.True(f.Hand.GameOver);
+    }
+
+    /// <summary>Plays the level's hint line with its waits and returns the rig once the level is won.</summary>
+    private static LevelRig Win(int level)
+    {
+        var f = new LevelRig(level);
+        f.Settle();
+        var stops = LevelPlayer.HintStops(f);
+        LevelPlayer.Play(f, stops.Skip(1), stops[0].Wait);
+        Assert.True(f.Host.RunUntil(() => f.Level.BlockLv, 20f));
+        Assert.False(f.Hand.GameOver);
+        return f;
+    }
+
+    [Fact]
+    public void WhatTheGrabbedTargetDoesShowsOnTheWayHome()
+    {
+        var egg = Win(50).Find("target").GetComponent<SpriteRenderer>()!;
+        Assert.Equal("chick", egg.sprite?.Name);
+
+        var road = Win(51);
+        Assert.All(road.Find("target").GetComponents<Collider>(), c => Assert.False(c.Enabled));
+
+        var room = Win(52);
+        Assert.False(room.Find("Padlock").ActiveSelf);
+        Assert.True(room.Find("Unlock").ActiveSelf);
+
+        var sea = Win(53);
+        Assert.Contains(sea.Game.currentLevelPrefab!.Transform.Children, c => c.Name == "Bubbles" && c.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheBasketMustSweepUpAllThreeCherries()
+    {
+        var f = Win(47);
+        Assert.Equal(3, f.Find("target").GetComponent<Grabline.Game.Traps.TargetEffect>()!.demtarget);
+        var straight = Play(47, 0f, 4f);
+        Assert.True(straight.Hand.GameOver);
+    }
+
+    [Fact]
+    public void TheAnchorsRopeCatchesOnThePegAndLetsGoAgain()
+    {
+        var f = new LevelRig(55);
+        var rope = f.Find("Rope").GetComponent<Grabline.Game.Traps.RopeDJ>()!;
+        var most = 1;
+        var least = int.MaxValue;
+        for (var i = 0; i < 300; i++)
+        {
+            f.Host.Step();
+            most = Math.Max(most, rope.joints.Count);
+            if (most > 1)
+            {
+                least = Math.Min(least, rope.joints.Count);
+            }
+        }
+        Assert.True(most >= 2, "the rope never wrapped round the peg");
+        Assert.Equal(1, least);
+    }
 }
