@@ -95,7 +95,7 @@ public class HandRulesTests
     }
 
     [Theory]
-    [InlineData("Player", false, "cry")]
+    [InlineData("Player", false, "shake")]
     [InlineData("Player2", true, "scared")]
     public void AnArmLyingAcrossATrapOnTheWayBackLoses(string tag, bool alternative, string animation)
     {
