@@ -17,8 +17,8 @@ public sealed class BrokenLevelTests : ScreensFixture
     public static TheoryData<string, string, string, string> Faults => new()
     {
         // what, text replaced, replacement, what the problem names
-        { "a syntax error", "\"layer\": \"Target\",", "\"layer\": \"Target\",,", "line 21" },
-        { "a broken reference", "\"template\": \"Figures/Girl\"", "\"template\": \"Figures/NoSuchFigure\"", "line 18" },
+        { "a syntax error", "\"layer\": \"Target\",", "\"layer\": \"Target\",,", "line 30" },
+        { "a broken reference", "\"template\": \"Figures/Girl\"", "\"template\": \"Figures/NoSuchFigure\"", "line 27" },
         { "a wrong field type", "\"radius\": 0.5", "\"radius\": \"half\"", "radius" },
     };
 
