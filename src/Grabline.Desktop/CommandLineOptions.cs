@@ -48,6 +48,12 @@ public sealed class CommandLineOptions
     /// <summary>Base address of the publisher's service (remote configuration and tracking); null keeps the settings'.</summary>
     public string? ConfigUrl { get; set; }
 
+    /// <summary>Draw this level as it first appears to <see cref="Out"/>, then exit.</summary>
+    public int? RenderLevel { get; set; }
+
+    /// <summary>The PNG file <see cref="RenderLevel"/> writes.</summary>
+    public string? Out { get; set; }
+
     public static readonly List<CommandLineOption> Table =
     [
         new("--data-dir", "DIR", "folder for saved progress, the log and records (default: " + UserDataFolder.DescribeDefault() + ")",
@@ -71,6 +77,9 @@ public sealed class CommandLineOptions
             (o, v) => o.ConfigUrl = ParseServiceAddress("--config-url", v)),
         new("--level", "N", "start level N (1 to 400) directly",
             (o, v) => o.Level = ParseInt("--level", v, min: 1, max: 400)),
+        new("--render-level", "N", "draw level N as it first appears to the PNG given by --out, then exit (with --headless the window stays hidden)",
+            (o, v) => o.RenderLevel = ParseInt("--render-level", v, min: 1, max: 400)),
+        new("--out", "FILE", "the PNG --render-level writes", (o, v) => o.Out = RequireNonEmpty("--out", v)),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     ];
 
@@ -140,6 +149,14 @@ public sealed class CommandLineOptions
                 throw new CommandLineException($"{option.Name} takes no value");
             }
             option.Apply(options, value);
+        }
+        if (options.RenderLevel != null && options.Out == null)
+        {
+            throw new CommandLineException("--render-level needs --out FILE");
+        }
+        if (options.Out != null && options.RenderLevel == null)
+        {
+            throw new CommandLineException("--out goes with --render-level N");
         }
         return options;
     }

@@ -33,7 +33,8 @@ public sealed class GameHost : IDisposable
     public CommandLineOptions Options { get; }
     public string DataFolder { get; }
     public Scene Scene { get; private set; } = null!;
-    public bool IsHeadless => Options.Headless || CreateWindow == null;
+    /// <summary>No window at all (a level picture needs one, hidden with --headless).</summary>
+    public bool IsHeadless => (Options.Headless && Options.RenderLevel == null) || CreateWindow == null;
 
     /// <summary>Sets up everything the game needs before its first frame. Throws <see cref="IOException"/> when the data folder cannot be made.</summary>
     public void Start()
@@ -196,6 +197,10 @@ public sealed class GameHost : IDisposable
             var endsWithReplay = replay != null && Options.Frames == null;
             var clock = Stopwatch.StartNew();
             var next = TimeSpan.Zero;
+            if (Options.RenderLevel is { } render)
+            {
+                return RenderLevel(window!, render, Options.Out!);
+            }
             while (!StopRequested && (Options.Frames == null || frames < Options.Frames))
             {
                 if (endsWithReplay && frames >= replay!.Frames.Count)
@@ -259,6 +264,42 @@ public sealed class GameHost : IDisposable
         }
         Log.Info($"Grabline stopped after {frames} frames.");
         return 0;
+    }
+
+    /// <summary>How long a level picture waits after the level has started: the hand settles, the marker swells in.</summary>
+    public const int RenderSettleFrames = 30;
+
+    /// <summary>
+    /// Runs fixed frames until level <paramref name="level"/> has started (the start-up gate opens after the
+    /// remote configuration's answer or failure) and settled, then writes its picture. Exit code 0, or 1
+    /// when the level never started.
+    /// </summary>
+    private int RenderLevel(IGameWindow window, int level, string file)
+    {
+        var clock = Stopwatch.StartNew();
+        var settled = -1;
+        while (settled < RenderSettleFrames)
+        {
+            if (StopRequested || clock.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                Console.Error.WriteLine($"Grabline: level {level} did not start");
+                return 1;
+            }
+            window.BeginFrame(Scene);
+            Scene.Step(FrameTime);
+            window.EndFrame(Scene);
+            if (settled >= 0 || Grabline.Game.GameController.instance is { currentLevelPrefab: not null } gc && gc.currentLevelID == level)
+            {
+                settled++;
+            }
+            else
+            {
+                // The configuration's answer comes from another thread.
+                Thread.Sleep(1);
+            }
+        }
+        window.Capture(Scene, file);
+        return File.Exists(file) ? 0 : 1;
     }
 
     private static PointerRecording? LoadReplay(string path)

@@ -22,6 +22,12 @@ public static class Program
             return 0;
         }
 
+        if (options.RenderLevel is { } render)
+        {
+            // A picture of the level as a player first sees it: no adverts over it.
+            options.Level = render;
+            options.AdsMode ??= "none";
+        }
         GameHost.CreateWindow ??= h => new RaylibWindow(h.Options);
         GameHost.BuildFirstScene = options.SceneName != null
             ? DeveloperScenes.Find(options.SceneName)

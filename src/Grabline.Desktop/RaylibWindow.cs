@@ -31,7 +31,13 @@ internal sealed class RaylibWindow : IGameWindow
         }
         FontSet.BeginLoading();
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (options.RenderLevel != null && options.Headless)
+        {
+            // A picture without a window on the screen.
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Grabline");
         if (!Raylib.IsWindowReady())
         {

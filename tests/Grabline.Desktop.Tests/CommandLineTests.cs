@@ -27,6 +27,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--size needs WIDTHxHEIGHT", "--size=540x-960")]
     [InlineData("--scene knows test", "--scene", "menu")]
     [InlineData("--screenshot needs a value", "--screenshot")]
+    [InlineData("--render-level needs --out FILE", "--render-level", "3")]
+    [InlineData("--out goes with --render-level N", "--out", "x.png")]
+    [InlineData("--render-level needs a whole number", "--render-level", "401", "--out", "x.png")]
     public void AMistakeIsOneLineOnStandardErrorAndExitCode2(string message, params string[] args)
     {
         var (code, stdout, stderr) = ProgramRun.Run(["--data-dir", dataDir, .. args]);

@@ -26,6 +26,8 @@ public static class Program
                 return Format(args.Skip(1).ToList());
             case "schema":
                 return Schema(args.Skip(1).ToList());
+            case "sheets":
+                return SheetsCommand(args.Skip(1).ToList());
             case "help" or "--help":
                 Console.WriteLine(Usage);
                 return 0;
@@ -45,6 +47,9 @@ public static class Program
                                      --report writes each level's difficulty figures as a Markdown table
           format [--check] [FILE ...] write templates in the one level-file style (default: the levels
                                      and the level frame); --check only lists the ones that differ
+          sheets [--out DIR] [LEVEL ...]
+                                     draw every level (or those named) with the game and lay them out as
+                                     numbered thumbnails, 50 to a PNG sheet (default DIR: out/sheets)
           schema [--check] [--out FILE]
                                      write the JSON Schema of templates and every component's authored
                                      fields (default docs/template.schema.json); --check: is it current
@@ -112,6 +117,38 @@ public static class Program
             Console.WriteLine($"{files.Count} file(s) are formatted");
         }
         return broken > 0 || (check && differ > 0) ? 1 : 0;
+    }
+
+    private static int SheetsCommand(List<string> args)
+    {
+        var outDir = Path.Combine(Repository, "out", "sheets");
+        var at = args.IndexOf("--out");
+        if (at >= 0)
+        {
+            if (at + 1 >= args.Count)
+            {
+                Console.Error.WriteLine("LevelForge: --out needs a folder");
+                return 2;
+            }
+            outDir = args[at + 1];
+            args.RemoveRange(at, 2);
+        }
+        var levels = new List<int>();
+        foreach (var a in args)
+        {
+            if (!int.TryParse(a, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || !LevelCatalog.Exists(n))
+            {
+                Console.Error.WriteLine($"LevelForge: \"{a}\" is not a shipped level");
+                return 2;
+            }
+            levels.Add(n);
+        }
+        if (levels.Count == 0)
+        {
+            levels.AddRange(LevelCatalog.Shipped());
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        return Sheets.Run(levels, outDir, Math.Max(1, Environment.ProcessorCount / 2));
     }
 
     private static int Schema(List<string> args)
