@@ -11,11 +11,16 @@ namespace Grabline.Game.Tests.Screens;
 /// </summary>
 public class ScreenLayoutTests : ScreensFixture
 {
-    public static TheoryData<int, int> Shapes => new()
+    public static TheoryData<int, int, bool> Shapes()
     {
-        { 360, 640 }, { 540, 960 }, { 720, 1600 }, { 1080, 1920 }, { 600, 1000 }, { 1080, 1000 },
-        { 1024, 1024 }, { 900, 600 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 },
-    };
+        var data = new TheoryData<int, int, bool>();
+        foreach (var (w, h) in new[] { (360, 640), (540, 960), (720, 1600), (1080, 1920), (600, 1000), (1080, 1000), (1024, 1024), (900, 600), (1280, 720), (1920, 1080), (2560, 1080) })
+        {
+            data.Add(w, h, true);
+            data.Add(w, h, false);
+        }
+        return data;
+    }
 
     /// <summary>A rectangle in screen pixels (y down).</summary>
     private readonly record struct Box(string Name, float X0, float Y0, float X1, float Y1)
@@ -75,7 +80,7 @@ public class ScreenLayoutTests : ScreensFixture
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void NothingThePlayerMustReachIsCoveredAtAnyWindowShape(int width, int height)
+    public void NothingThePlayerMustReachIsCoveredAtAnyWindowShape(int width, int height, bool won)
     {
         Scene.ScreenWidth = width;
         Scene.ScreenHeight = height;
@@ -113,26 +118,34 @@ public class ScreenLayoutTests : ScreensFixture
         Assert.All(barParts, b => Assert.True(b.Inside(screen), $"{b} is off the screen"));
         Assert.All(barParts.SkipLast(1), b => Assert.True(b.Inside(bar), $"{b} sticks out of the {bar}"));
 
-        // The win popup: its buttons, title and level frame apart, above the banner; the level fills the frame.
-        Finish(won: true);
+        // The result popup: its buttons, title and level frame apart, above the banner; the level fills the frame.
+        Finish(won);
+        var shown = won ? "Canvas/WinPopup/Container/" : "Canvas/LosePopup/Container/";
         Host.Frames(2);
-        var title = ScreenBox("popup title", Rect("Canvas/WinPopup/Container/Title"));
-        var titleFrom = ScreenBox("", Rect("Canvas/WinPopup/Container/Title/IconLeft")).X0;
-        var titleTo = ScreenBox("", Rect("Canvas/WinPopup/Container/Title/IconRight")).X1;
-        var frame = ScreenBox("frame", Rect("Canvas/WinPopup/Container/Frame"));
+        var title = ScreenBox("popup title", Rect(shown + "Title"));
+        // With the pictures beside it, where they are UI elements.
+        var beside = Rect(shown + "Title").Transform.Children
+            .Select(c => c.SceneObject.GetComponent<RectTransform>())
+            .Where(r => r != null)
+            .Select(r => ScreenBox("", r!))
+            .Append(title)
+            .ToList();
+        var titleFrom = beside.Min(b => b.X0);
+        var titleTo = beside.Max(b => b.X1);
+        var frame = ScreenBox("frame", Rect(shown + "Frame"));
         var popup = new List<Box>
         {
-            ScreenBox("popup replay", Rect("Canvas/WinPopup/Container/Replay")),
-            ScreenBox("popup list", Rect("Canvas/WinPopup/Container/Home")),
-            ScreenBox("popup next", Rect("Canvas/WinPopup/Container/Next")),
+            ScreenBox("popup replay", Rect(shown + "Replay")),
+            ScreenBox("popup list", Rect(shown + "Home")),
+            ScreenBox("popup next", Rect(shown + "Next")),
             title with { X0 = titleFrom, X1 = titleTo },
             frame,
             banner,
         };
         AssertApart(popup);
         Assert.All(popup, b => Assert.True(b.Inside(screen), $"{b} is off the screen"));
-        var shown = PlayArea.WorldBoundsOf(Game.currentLevel);
-        var view = ScreenBox("level view", shown.Min, shown.Max);
+        var inFrame = PlayArea.WorldBoundsOf(Game.currentLevel);
+        var view = ScreenBox("level view", inFrame.Min, inFrame.Max);
         Assert.True(view.Inside(frame with { X0 = frame.X0 - 1, X1 = frame.X1 + 1, Y0 = frame.Y0 - 1, Y1 = frame.Y1 + 1 }), $"{view} is not in the {frame}");
     }
 
