@@ -17,6 +17,9 @@ public sealed class ServiceRecord
     /// <summary>Entries kept in memory (the newest); the file keeps every one.</summary>
     public const int MaxEntriesInMemory = 256;
 
+    /// <summary>Size at which the file rolls over to "{name}.1".</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     public ServiceRecord(string fileName)
     {
         FileName = fileName;
@@ -63,6 +66,12 @@ public sealed class ServiceRecord
             try
             {
                 Directory.CreateDirectory(Device.PersistentDataPath);
+                // Bounded like the log: a full file becomes "{name}.1" (replacing the one before).
+                var file = new FileInfo(FilePath);
+                if (file.Exists && file.Length >= MaxFileBytes)
+                {
+                    File.Move(FilePath, FilePath + ".1", overwrite: true);
+                }
                 File.AppendAllText(FilePath, line + "\n");
                 failureReported = false;
             }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Grabline.Engine;
 using Grabline.Game.Sdk.Analytics;
 using Grabline.Game.Sdk.RemoteConfig;
@@ -58,8 +59,14 @@ public class HostileServiceTests : RemoteConfigTestBase
     [InlineData("""{"remoteVariables":[1,2]}""")]
     [InlineData("not json")]
     [InlineData("\u00ff\u00fe")]
+    [InlineData("larger than a cache can be")]
     public void A_cache_that_cannot_be_applied_is_moved_aside_and_the_next_good_fetch_replaces_it(string damaged)
     {
+        if (damaged == "larger than a cache can be")
+        {
+            // Valid JSON, but more than any reply could have written.
+            damaged = """{"remoteVariables":{}}""" + new string(' ', (int)Cache.MaxFileBytes);
+        }
         File.WriteAllText(CachePath, damaged);
         using var server = new RecordingServer("""[{"type":"CONFIG","id":"c","name":"n","params":{"TestRemoteConfig":3}}]""");
         UseService(server.BaseAddress);
@@ -89,6 +96,22 @@ public class HostileServiceTests : RemoteConfigTestBase
 
         Assert.Equal("""{"remoteVariables":{}}""", File.ReadAllText(CachePath));
         Assert.Single(Directory.GetDirectories(DataDir, Cache.FileName + ".damaged-*"));
+    }
+
+    [Fact]
+    public void A_service_record_rolls_over_at_its_size_and_keeps_only_its_last_entries_in_memory()
+    {
+        var record = new ServiceRecord("soak.jsonl");
+        var padding = JsonValue.Create(new string('x', 4000));
+        for (var i = 0; i < ServiceRecord.MaxFileBytes / 4000 + 10; i++)
+        {
+            record.Add("op", ("i", i), ("padding", padding?.DeepClone()));
+        }
+
+        Assert.Equal(ServiceRecord.MaxEntriesInMemory, record.Entries.Count);
+        Assert.InRange(new FileInfo(record.FilePath).Length, 1, 100_000);
+        Assert.InRange(new FileInfo(record.FilePath + ".1").Length, ServiceRecord.MaxFileBytes, ServiceRecord.MaxFileBytes + 5000);
+        Assert.Empty(LogLines.Lines);
     }
 
     private void StartTracking(string baseAddress)

@@ -57,8 +57,18 @@ public static class PublisherServiceApp
         MapRemoteConfig(app, options, signature, behaviour);
         MapTracking(app, signature, behaviour, store);
 
-        // Listing, clearing and changing the behaviour are for this machine's own tools: a browser page
-        // that rebinds its own name to 127.0.0.1 must not reach them either.
+        MapLocalTools(app, store, behaviour);
+
+        return app;
+    }
+
+    /// <summary>
+    /// Listing, clearing and changing the behaviour: for this machine's own tools only, so they sit in a
+    /// group that refuses any request not on the loopback address under a loopback host name (a browser
+    /// page that rebinds its own name to 127.0.0.1 must not reach them). Further tools belong in it too.
+    /// </summary>
+    private static RouteGroupBuilder MapLocalTools(WebApplication app, TrackingStore store, ServiceBehaviour behaviour)
+    {
         var local = app.MapGroup("").AddEndpointFilter(LocalOnly);
         local.MapGet("/v1/tracking/events", (string? bundle_id, int? limit) =>
             Results.Json(store.List(bundle_id, Math.Clamp(limit ?? 1000, 1, 100000)), SnakeCase));
@@ -82,8 +92,7 @@ public static class PublisherServiceApp
             behaviour.Reset();
             return Results.NoContent();
         });
-
-        return app;
+        return local;
     }
 
     private static void MapRemoteConfig(WebApplication app, PublisherOptions options, RequestSignature signature, ServiceBehaviour behaviour)

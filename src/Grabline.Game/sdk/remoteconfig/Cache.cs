@@ -17,6 +17,9 @@ public static class Cache
     public const string FileName = "remoteConfig.json";
     public const string VariablesKey = "remoteVariables";
 
+    /// <summary>Larger than any cache a reply can make (replies are read up to 256 KiB): not ours.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private static JsonObject? unsaved;
     private static bool unsavedReported;
 
@@ -157,6 +160,10 @@ public static class Cache
             {
                 why = "a folder stands in its place";
             }
+            else if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                why = $"it is {new FileInfo(path).Length} bytes, more than a cache can be";
+            }
             else if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject root && root[VariablesKey] is JsonObject)
             {
                 // Every member is looked at here, so a duplicate key deep inside fails now and not while applying.
@@ -168,9 +175,9 @@ public static class Cache
                 why = "it has no \"" + VariablesKey + "\" object";
             }
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException
-            or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever reading it raised, the file is of no use; it is moved aside below, never deleted.
             why = e.Message;
         }
         try

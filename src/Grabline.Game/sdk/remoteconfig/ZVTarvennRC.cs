@@ -143,7 +143,7 @@ public sealed class ZVTarvennRC : Component
     private static void HandleJsonNode(JsonObject node)
     {
         var cohort = "RemoteConfigCohort:" + Text(node["id"]) + ":" + Text(node["name"]);
-        Log.Info("New Design Event : " + cohort);
+        Log.Info("New Design Event : " + Log.Excerpt(cohort));
         ZVAnalyticsManager.NewDesignEvent(cohort, 0);
         Log.Info("HandleJsonNode");
         foreach (var (key, value) in Pairs(node))
@@ -198,7 +198,7 @@ public sealed class ZVTarvennRC : Component
         }
         catch (Exception cacheError)
         {
-            Log.Warning("[Remote Config] Cache not applied: " + cacheError.Message);
+            Log.Warning("[Remote Config] Cache not applied: " + Log.Excerpt(cacheError.Message));
         }
         callback?.Invoke();
     }
@@ -221,7 +221,7 @@ public sealed class ZVTarvennRC : Component
             if (!TryReadEnd(node, out var end))
             {
                 // A test whose end cannot be read cannot be shown to be running: treat it as ended.
-                Log.Warning("[Remote Config] Cached test " + key + " has no readable endTs; removed");
+                Log.Warning("[Remote Config] Cached test " + Log.Excerpt(key) + " has no readable endTs; removed");
                 Cache.RemoveNode(key);
             }
             else if (now > end)
