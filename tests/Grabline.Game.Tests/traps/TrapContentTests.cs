@@ -47,6 +47,11 @@ public sealed class TrapContentTests : IDisposable
     [InlineData("""{ "TargetEffect": { "target": "SETANIM", "skeSetAnim": ["B", "B"], "nameAnim": ["cry"] } }""", "nameAnim")]
     [InlineData("""{ "MoveTrap": { "pos1": "A" } }""", "pos2")]
     [InlineData("""{ "LevelContent": { "objectOffSkip": ["A", null] } }""", "objectOffSkip")]
+    [InlineData("""{ "SetAnimationLv68": { "Chay": ["B", "B"], "nameAnim": ["cheer"] } }""", "nameAnim")]
+    [InlineData("""{ "SetAnimationLv68": { "Chay": ["B"], "nameAnim": ["dance"] } }""", "nameAnim")]
+    [InlineData("""{ "LampOnOff": { "timeDelay": 1 } }""", "boxNvp")]
+    [InlineData("""{ "GoiAmThuaThree": {} }""", "amthanh")]
+    [InlineData("""{ "ManagerLight": { "Check": true } }""", "hand")]
     public void BrokenTrapContentIsReportedAtItsField(string component, string field)
     {
         var problems = Problems(component);
@@ -58,5 +63,18 @@ public sealed class TrapContentTests : IDisposable
     [InlineData("""{ "TrapGameEffect": { "trap": "SWITCHSPRITE", "Sprme": "B" } }""")]
     [InlineData("""{ "TargetEffect": { "target": "SETANIM", "skeSetAnim": [null, "B"], "nameAnim": ["", "cry"] } }""")]
     [InlineData("""{ "MoveTrap": { "pos1": "A", "pos2": "B" } }""")]
+    [InlineData("""{ "SetAnimationLv68": { "Chay": ["B"], "nameAnim": ["cheer"] } }""")]
     public void SoundTrapContentPasses(string component) => Assert.Empty(Problems(component));
+
+    [Fact]
+    public void TheLightPathBelongsOnTheArm()
+    {
+        var file = Path.Combine(root, "Resources", "Level", "t.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, """
+            { "name": "t", "components": [{ "ManagerLight": { "hand": "Hand" } }],
+              "children": [ { "name": "Hand", "components": ["DragHand"] } ] }
+            """);
+        Assert.Contains(TemplateValidator.Validate("Level/t"), p => p.Message.Contains("WrapRope", StringComparison.Ordinal));
+    }
 }
