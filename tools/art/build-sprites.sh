@@ -146,7 +146,6 @@ droplet         prop       128 droplet
 battery         prop       128 battery
 plug            prop       128 electric-plug
 hole            prop       128 hole
-clam_open       prop       128 oyster
 car             prop       128 automobile
 water           prop       128 water-wave
 anchor          prop       128 anchor
@@ -289,9 +288,11 @@ shape glow 128 128 "soft radial glow, opaque centre fading to clear" \
     '<defs><radialGradient id="g"><stop offset="0" stop-color="#fff" stop-opacity="1"/><stop offset="0.35" stop-color="#fff" stop-opacity="0.6"/><stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient></defs><circle cx="64" cy="64" r="64" fill="url(#g)"/>'
 shape pixel 1 1 "one white pixel" \
     '<rect x="0" y="0" width="1" height="1" fill="#ffffff"/>'
-# Pictures no emoji has: a clam shut tight (the open one is the oyster emoji) and a loose pearl.
+# Pictures no emoji has: a clam open (with no pearl of its own) and shut tight, and a loose pearl.
 shape clam_shut 128 128 "shut clam: a ridged shell fanning out from its hinge, in the oyster emoji's colours" \
     '<path d="M64 112 L10 58 Q14 22 64 16 Q114 22 118 58 Z" fill="#a88c79" stroke="#6e5547" stroke-width="5" stroke-linejoin="round"/><path d="M64 112 L30 30 M64 112 L47 20 M64 112 L64 17 M64 112 L81 20 M64 112 L98 30" stroke="#6e5547" stroke-width="4" stroke-linecap="round" fill="none"/><rect x="50" y="104" width="28" height="12" rx="5" fill="#6e5547"/>'
+shape clam_open 128 128 "open clam: the upper shell raised behind, a pink inside and the lower shell in front, no pearl (a level puts its own)" \
+    '<path d="M64 92 L14 50 Q18 12 64 6 Q110 12 114 50 Z" fill="#a88c79" stroke="#6e5547" stroke-width="5" stroke-linejoin="round"/><path d="M64 92 L32 26 M64 92 L48 15 M64 92 L64 8 M64 92 L80 15 M64 92 L96 26" stroke="#6e5547" stroke-width="4" stroke-linecap="round" fill="none"/><ellipse cx="64" cy="92" rx="50" ry="15" fill="#f6c7cf"/><path d="M12 90 Q64 132 116 90 Q64 108 12 90 Z" fill="#8d7262" stroke="#6e5547" stroke-width="5" stroke-linejoin="round"/>'
 shape pearl 128 128 "pearl: a pale sphere with a soft highlight" \
     '<defs><radialGradient id="p" cx="0.38" cy="0.34" r="0.7"><stop offset="0" stop-color="#ffffff"/><stop offset="0.55" stop-color="#f1e9f4"/><stop offset="1" stop-color="#c9bcd6"/></radialGradient></defs><circle cx="64" cy="64" r="56" fill="url(#p)"/><ellipse cx="46" cy="42" rx="14" ry="9" fill="#ffffff" opacity="0.9"/>'
 shape cracks 128 128 "cracks in a pane, white lines from a point of impact" \

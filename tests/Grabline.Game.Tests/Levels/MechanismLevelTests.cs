@@ -92,6 +92,8 @@ public class MechanismLevelTests
         var room = Win(52);
         Assert.False(room.Find("Padlock").ActiveSelf);
         Assert.True(room.Find("Unlock").ActiveSelf);
+        room.Host.RunUntil(() => room.Level.levelSound!.audioSource2?.isPlaying == true, 3f);
+        Assert.Equal("win_voice2", room.Level.levelSound!.audioSource2!.clip?.Name);
 
         var sea = Win(53);
         Assert.Contains(sea.Game.currentLevelPrefab!.Transform.Children, c => c.Name == "Bubbles" && c.SceneObject.ActiveSelf);
