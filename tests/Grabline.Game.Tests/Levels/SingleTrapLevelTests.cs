@@ -129,4 +129,23 @@ public class SingleTrapLevelTests
         }
         Assert.True(sizes.Min() < 0.3f && sizes.Max() > 0.9f, string.Join(" ", sizes));
     }
+
+    [Fact]
+    public void EveryTrapKindOneLevelTrapAndTheCactusIsInAShippedLevel()
+    {
+        var kinds = new HashSet<TRAP_ALL>();
+        var types = new HashSet<Type>();
+        var cacti = 0;
+        foreach (var level in LevelCatalog.Shipped())
+        {
+            var f = new LevelRig(level);
+            var root = f.Game.currentLevelPrefab!;
+            kinds.UnionWith(root.GetComponentsInChildren<TrapGameEffect>(true).Select(t => t.trap));
+            types.UnionWith(root.GetComponentsInChildren<Component>(true).Select(c => c.GetType()));
+            cacti += root.GetComponentsInChildren<SpriteRenderer>(true).Count(r => r.sprite?.Name == "cactus" && r.SceneObject.Tag == "Player");
+        }
+        Assert.Empty(Enum.GetValues<TRAP_ALL>().Except(kinds));
+        Assert.Empty(new[] { typeof(BoomLv9), typeof(Cho162), typeof(Cuasobang67), typeof(SungTuyetlv17), typeof(tayDamlv10), typeof(Lazelv13) }.Except(types));
+        Assert.True(cacti > 0, "no level has a cactus");
+    }
 }
