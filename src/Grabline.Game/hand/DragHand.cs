@@ -372,6 +372,11 @@ public sealed class DragHand : Component
                 return;
             }
             trap?.HitMe();
+            if (!MoveAgain)
+            {
+                // The target's own reaction lost the level (a dog woken by taking its bowl): nothing is carried home.
+                return;
+            }
             Tweens.Rotate(Transform, gocStart, 0.3f);
             Tweens.Rotate(grabbed, Vector3.Zero, 0.3f);
             if (sprMe != null && taycam != null)

@@ -84,6 +84,10 @@ public class SingleTrapLevelTests
         {
             Assert.True(f.Find("Awake").ActiveSelf);
             Assert.False(f.Find("Asleep").ActiveSelf);
+            f.Host.RunSeconds(3f);
+            Assert.False(f.Hand.move, "a hand that lost on the grab does not pull back");
+            Assert.Null(f.Hand.target?.Parent == f.Hand.Transform ? f.Hand.target : null);
+            Assert.Equal(1, source.PlayCount);
         }
     }
 
