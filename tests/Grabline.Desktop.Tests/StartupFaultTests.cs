@@ -194,7 +194,7 @@ public sealed class StartupFaultTests : IDisposable
                     Assert.True(waited < timeout + 1 + 3, $"{hostility}: the first screen came {waited:0.0} s after the fetch (timeout {timeout} s)");
                 }
                 var peak = PeakResidentBytes(run.Id);
-                Assert.True(peak < 700L * 1024 * 1024, $"{hostility}: {peak / (1024 * 1024)} MiB resident at its peak");
+                Assert.True(peak < 400L * 1024 * 1024, $"{hostility}: {peak / (1024 * 1024)} MiB resident at its peak");
                 Assert.True(new FileInfo(Path.Combine(data, "grabline.log")).Length < 64 * 1024, hostility + ": the log grew to " + new FileInfo(Path.Combine(data, "grabline.log")).Length);
                 Assert.DoesNotContain(run.Stdout, l => l.Contains("Fetch OK", StringComparison.Ordinal));
             }

@@ -14,9 +14,13 @@ public sealed class GamePlay : Component
     /// <summary>Shown over the empty play area when a level could not be loaded.</summary>
     public Text? loadFailure;
 
-    /// <summary>Shows <paramref name="message"/> in the bar's message, or hides it (null).</summary>
+    /// <summary>
+    /// Shows <paramref name="message"/> in the bar's message, or hides it (null). While it shows, skip
+    /// costs no video, so the skip button's video badge hides too.
+    /// </summary>
     public void ShowLoadFailure(string? message)
     {
+        btnSkip?.Transform.Find("Video")?.SceneObject.SetActive(message == null);
         if (loadFailure == null)
         {
             return;

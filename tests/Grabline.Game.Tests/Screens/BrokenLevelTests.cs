@@ -96,6 +96,8 @@ public sealed class BrokenLevelTests : ScreensFixture
         Home.OnClickBtnPlay();
         RunFade();
 
+        var badge = Bar.btnSkip!.Transform.Find("Video")!.SceneObject;
+        Assert.False(badge.ActiveSelf);
         TapUi(Bar.btnSkip!);
         Host.RunSeconds(2.1f);
 
@@ -106,6 +108,7 @@ public sealed class BrokenLevelTests : ScreensFixture
         Assert.Equal(Broken + 1, Game.currentLevelID);
         Assert.NotNull(Game.currentLevelPrefab);
         Assert.False(Bar.loadFailure!.SceneObject.ActiveInHierarchy);
+        Assert.True(badge.ActiveSelf);
     }
 
     public override void Dispose()
