@@ -93,6 +93,7 @@ snake           trap       128 snake
 crab            trap       128 crab
 mouse_trap      trap       128 mouse-trap
 mouse           trap       128 mouse-face
+rat             trap       128 rat
 scorpion        trap       128 scorpion
 shark           trap       128 shark
 crocodile       trap       128 crocodile

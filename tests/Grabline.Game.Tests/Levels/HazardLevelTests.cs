@@ -112,6 +112,7 @@ public class HazardLevelTests
         Assert.False(f.Find("MouseMiddle").ActiveSelf);
         Assert.False(f.Find("MouseLeft").ActiveSelf);
         Assert.True(f.Find("HoleMiddle").ActiveSelf);
+        Assert.True(f.Find("Rat").ActiveSelf, "the rat shows another picture, so it stays to show what lives in the holes");
 
         LevelPlayer.Play(f, [At(0, 2.7f)]);
         Assert.True(f.Host.RunUntil(() => f.Level.BlockLv, 5f));
