@@ -38,6 +38,9 @@ internal sealed class DesktopAudio : IDisposable
 
     public bool IsReady => ready;
 
+    /// <summary>Opens the device on a worker (probing for a sound card can take a while); the frames go on meanwhile.</summary>
+    public static Task<DesktopAudio> OpenInBackground() => Task.Run(() => new DesktopAudio());
+
     /// <summary>What plays for one source: its main clip as a stream or a sound, and the last one-shot started.</summary>
     private sealed class Voice
     {

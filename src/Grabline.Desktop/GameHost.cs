@@ -30,6 +30,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Opens the window for a windowed run; null (no window yet) runs headless.</summary>
     public static Func<GameHost, IGameWindow>? CreateWindow { get; set; }
 
+    /// <summary>The window's share of the first frame done before it opens (see <see cref="StartWindowed"/>); null does none.</summary>
+    public static IFirstFramePreparation? FirstFramePreparation { get; set; }
+
     public CommandLineOptions Options { get; }
     public string DataFolder { get; }
     public Scene Scene { get; private set; } = null!;
@@ -46,8 +49,10 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// <see cref="Start"/> for a windowed run: the window opens on this thread while the data folder, log,
     /// store and first scene are set up on a worker (opening the window and building the scene are the
-    /// two slow parts of start-up). The frame loop then runs here; nothing of the game depends on the
-    /// thread that built it. A data-folder problem is reported before a window problem.
+    /// two slow parts of start-up), and the worker goes on to take the first frame's step, laid out at
+    /// the window's size, so the window's first frame only has to be drawn. The frame loop then runs
+    /// here; nothing of the game depends on the thread that built it. A data-folder problem is reported
+    /// before a window problem.
     /// </summary>
     public IGameWindow StartWindowed()
     {
@@ -55,6 +60,10 @@ public sealed class GameHost : IDisposable
         {
             StartServices();
             BuildFirstScene(Scene);
+            if (StepsAhead)
+            {
+                TakeFirstStep();
+            }
         });
         IGameWindow? window = null;
         try
@@ -76,6 +85,25 @@ public sealed class GameHost : IDisposable
         return window;
     }
 
+    /// <summary>
+    /// Whether the first step can be taken before the window is there: not when input is recorded or
+    /// replayed (they start with the window's own first frame) or the window opens full screen (its
+    /// size is not known until then).
+    /// </summary>
+    private bool StepsAhead => Options.Record == null && Options.Replay == null && !Options.Fullscreen;
+
+    private bool steppedAhead;
+
+    private void TakeFirstStep()
+    {
+        Scene.ScreenWidth = Options.Width;
+        Scene.ScreenHeight = Options.Height;
+        FirstFramePreparation?.BeforeFirstStep();
+        Scene.Step(FrameTime);
+        steppedAhead = true;
+        FirstFramePreparation?.AfterFirstStep(Scene);
+    }
+
     /// <summary>The data folder, the log, the store and the device: everything before the first scene.</summary>
     private void StartServices()
     {
@@ -91,13 +119,14 @@ public sealed class GameHost : IDisposable
         var console = new ConsoleLogSink();
         var storePath = Path.Combine(DataFolder, SqliteKeyValueStore.DefaultFileName);
         var why = WhyNotWritable(DataFolder);
+        Func<SqliteKeyValueStore> open;
         if (why != null)
         {
             // An existing folder on a read-only disk (or one this user may not write): the game starts all
             // the same, reads what was saved, and says once that nothing it does now is kept.
             Log.SetSinks(console);
             Log.Warning($"The data folder {DataFolder} cannot be written ({why}); settings and progress are kept for this session only and nothing is saved.");
-            store = SqliteKeyValueStore.OpenReadOnly(storePath);
+            open = () => SqliteKeyValueStore.OpenReadOnly(storePath);
         }
         else
         {
@@ -111,9 +140,11 @@ public sealed class GameHost : IDisposable
                 Log.SetSinks(console);
                 Log.Warning($"The log file cannot be written ({e.Message.TrimEnd('.')}); logging to standard output only.");
             }
-            store = SqliteKeyValueStore.Open(storePath);
+            open = () => SqliteKeyValueStore.Open(storePath);
         }
-        Scene = Grabline.Game.GameScene.Boot(store, DataFolder, Options.AdsMode ?? "simulated", Options.ConfigUrl, typeof(GameHost).Assembly);
+        // The game's own scene reads its templates while the store opens; a developer scene needs none of them.
+        Scene = Grabline.Game.GameScene.Boot(() => store = open(), preloadTemplates: Options.SceneName == null,
+            DataFolder, Options.AdsMode ?? "simulated", Options.ConfigUrl, typeof(GameHost).Assembly);
         Device.PersistentDataReadOnly = why != null;
         Device.LaunchesBrowser = true;
         Device.Quitting += RequestStop;
@@ -210,6 +241,13 @@ public sealed class GameHost : IDisposable
                 if (window != null && !window.BeginFrame(Scene))
                 {
                     break;
+                }
+                if (frames == 0 && steppedAhead)
+                {
+                    // The start-up worker took this frame's step while the window opened.
+                    window?.EndFrame(Scene);
+                    frames++;
+                    continue;
                 }
                 float dt;
                 if (replay != null && frames < replay.Frames.Count)

@@ -29,6 +29,12 @@ public static class Program
             options.AdsMode ??= "none";
         }
         GameHost.CreateWindow ??= h => new RaylibWindow(h.Options);
+        GameHost.FirstFramePreparation ??= new RaylibFirstFrame();
+        if (!options.Headless)
+        {
+            // The font's glyphs are drawn on a worker from the very start; the window only uploads them.
+            FontSet.BeginLoading();
+        }
         GameHost.BuildFirstScene = options.SceneName != null
             ? DeveloperScenes.Find(options.SceneName)
             : scene => Game.GameScene.Build(scene, options.Level ?? 0);

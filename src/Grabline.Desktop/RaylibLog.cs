@@ -29,6 +29,7 @@ internal static unsafe class RaylibLog
                 ? new string(format)
                 : System.Text.Encoding.UTF8.GetString(buffer, Math.Min(length, MessageBytes - 1));
             var line = "Raylib: " + text.TrimEnd();
+            WatchWindowOpening(text.TrimEnd());
             if (level >= (int)TraceLogLevel.Error)
             {
                 Log.Error(line);
@@ -41,6 +42,38 @@ internal static unsafe class RaylibLog
         catch (Exception)
         {
             // An exception must not unwind into native code; a lost log line is the lesser harm.
+        }
+    }
+
+    /// <summary>Set while <c>InitWindow</c> runs: a failure of the windowing platform then ends the program.</summary>
+    public static volatile bool OpeningWindow;
+
+    private static string? lastPlatformError;
+
+    /// <summary>
+    /// Raylib goes on into GL after its windowing platform fails to start (the display stopped answering
+    /// after the display check, or no window could be made), and that crashes the process. Its message
+    /// comes first: the program says so in one line and ends with exit code 1 before Raylib gets further.
+    /// </summary>
+    private static void WatchWindowOpening(string text)
+    {
+        if (!OpeningWindow)
+        {
+            return;
+        }
+        const string errorPrefix = "GLFW: Error: ";
+        if (text.StartsWith(errorPrefix, StringComparison.Ordinal))
+        {
+            var description = text.IndexOf("Description: ", StringComparison.Ordinal);
+            lastPlatformError = description >= 0 ? text[(description + "Description: ".Length)..] : text[errorPrefix.Length..];
+            return;
+        }
+        if (text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        {
+            var reason = lastPlatformError ?? text["GLFW: ".Length..];
+            Console.Error.WriteLine($"Grabline: no window can be opened: {reason} (try --headless)");
+            Console.Error.Flush();
+            Environment.Exit(1);
         }
     }
 

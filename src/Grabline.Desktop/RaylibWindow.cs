@@ -16,7 +16,7 @@ internal sealed class RaylibWindow : IGameWindow
     private const float LongestFrame = 0.1f;
 
     private readonly SceneDrawer drawer;
-    private DesktopAudio? audio;
+    private Task<DesktopAudio>? audio;
     private readonly bool feedsPointer;
     private bool closed;
     private bool drewFirstFrame;
@@ -38,7 +38,9 @@ internal sealed class RaylibWindow : IGameWindow
             flags |= ConfigFlags.HiddenWindow;
         }
         Raylib.SetConfigFlags(flags);
+        RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(options.Width, options.Height, "Grabline");
+        RaylibLog.OpeningWindow = false;
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException("no window could be opened (try --headless)");
@@ -115,9 +117,15 @@ internal sealed class RaylibWindow : IGameWindow
 
     public void EndFrame(Scene scene)
     {
-        // Opened with the first frame, once the log is set up to say if there is no device.
-        audio ??= new DesktopAudio();
-        audio.Update(scene);
+        // The sound device is looked for once the first frame is on screen, off the way to it.
+        if (audio == null && drewFirstFrame)
+        {
+            audio = DesktopAudio.OpenInBackground();
+        }
+        if (audio?.IsCompleted == true)
+        {
+            audio.Result.Update(scene);
+        }
         Raylib.BeginDrawing();
         drawer.Draw(scene);
         Raylib.EndDrawing();
@@ -198,7 +206,8 @@ internal sealed class RaylibWindow : IGameWindow
         }
         closed = true;
         drawer.Dispose();
-        audio?.Dispose();
+        // A device still being looked for is waited for, so it is closed before the window.
+        audio?.GetAwaiter().GetResult().Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -195,6 +195,20 @@ public sealed partial class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void ADisplayThatStopsAnsweringWhileTheWindowIsMadeEndsInOneLineAndExit1()
+    {
+        // The display check's connection is answered; the window's own is hung up on.
+        using var display = new FailingDisplay(VirtualDisplay.Shared.Name, answered: 1);
+        var environment = new Dictionary<string, string>(VirtualDisplay.Shared.Environment) { ["DISPLAY"] = display.Name };
+        using var run = ProgramRun.StartWith(environment, "--data-dir", Path.Combine(folder, "data"), "--frames", "1");
+
+        Assert.Equal(1, run.WaitForExit());
+        var line = Assert.Single(run.Stderr);
+        Assert.Contains("no window can be opened", line);
+        Assert.Contains(display.Name, line);
+    }
+
+    [WindowFact]
     public void WithASoundDeviceTheMusicStreamsAndClicksPlayTheirEffect()
     {
         // ALSA's null device: a sound card that plays into nothing, so the real output path runs here too.

@@ -8,7 +8,7 @@ namespace Grabline.Desktop;
 /// symbols), and the measurer that lays texts out with its real glyph advances. Without a font file,
 /// Raylib's built-in font.
 /// </summary>
-internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     /// <summary>Glyphs are rendered at this pixel size and scaled; large enough for titles to stay sharp.</summary>
     public const int BaseSize = 96;
@@ -21,8 +21,8 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     };
 
     private static Task<Rasterized?>? pending;
+    private static GlyphMeasurer? preparedMeasurer;
 
-    private readonly Dictionary<int, float> advances = new();
     private readonly bool owned;
 
     /// <summary>Glyphs drawn into an atlas image in memory; only the texture upload needs the window.</summary>
@@ -34,21 +34,41 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     /// </summary>
     public static void BeginLoading() => pending ??= Task.Run(Rasterize);
 
+    /// <summary>
+    /// The real font's text measurer before any window exists (the glyph advances need no GPU), so the
+    /// first frame can be laid out while the window opens; the font set made next measures with the same
+    /// one. Null when there is no font file (the built-in font needs the window).
+    /// </summary>
+    public static ITextMeasurer? PrepareMeasurer()
+    {
+        BeginLoading();
+        var prepared = pending!.GetAwaiter().GetResult();
+        if (prepared == null)
+        {
+            return null;
+        }
+        return preparedMeasurer ??= new GlyphMeasurer(GlyphsOnly(prepared), owned: true);
+    }
+
+    private static Font GlyphsOnly(Rasterized prepared) => new()
+    {
+        BaseSize = BaseSize,
+        GlyphCount = prepared.Count,
+        GlyphPadding = Padding,
+        Glyphs = (GlyphInfo*)prepared.Glyphs,
+        Recs = (Rectangle*)prepared.Recs,
+    };
+
     public FontSet()
     {
         var prepared = (pending ?? Task.Run(Rasterize)).GetAwaiter().GetResult();
         pending = null;
+        var measurer = preparedMeasurer;
+        preparedMeasurer = null;
         if (prepared != null)
         {
-            var font = new Font
-            {
-                BaseSize = BaseSize,
-                GlyphCount = prepared.Count,
-                GlyphPadding = Padding,
-                Glyphs = (GlyphInfo*)prepared.Glyphs,
-                Recs = (Rectangle*)prepared.Recs,
-                Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
-            };
+            var font = GlyphsOnly(prepared);
+            font.Texture = Raylib.LoadTextureFromImage(prepared.Atlas);
             Raylib.UnloadImage(prepared.Atlas);
             if (font.Texture.Id != 0)
             {
@@ -56,6 +76,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
                 Font = font;
                 owned = true;
                 Name = prepared.Name;
+                Measurer = measurer ?? new GlyphMeasurer(font, owned: true);
                 return;
             }
             Raylib.UnloadFont(font);
@@ -63,6 +84,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
         Font = Raylib.GetFontDefault();
         Name = "default";
+        Measurer = new GlyphMeasurer(Font, owned: false);
     }
 
     private static Rasterized? Rasterize()
@@ -103,12 +125,44 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public Font Font { get; }
     public string Name { get; }
 
+    /// <summary>Lays texts out with this font's glyph advances.</summary>
+    public GlyphMeasurer Measurer { get; }
+
+    /// <summary>Extra space between glyphs, as a fraction of the size (the built-in font needs some).</summary>
+    public float Spacing(float size) => owned ? 0f : size / 10f;
+
+    /// <summary>Fredoka SemiBold when present (the game's face), else any TTF or OTF in content/Fonts.</summary>
+    private static string? FindFontFile()
+    {
+        var folder = ContentPaths.Fonts;
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+        var files = Directory.GetFiles(folder, "*.ttf").Concat(Directory.GetFiles(folder, "*.otf")).OrderBy(f => f, StringComparer.Ordinal).ToList();
+        return files.FirstOrDefault(f => Path.GetFileName(f).Contains("SemiBold", StringComparison.OrdinalIgnoreCase)) ?? files.FirstOrDefault();
+    }
+
+    public void Dispose()
+    {
+        if (owned)
+        {
+            Raylib.UnloadFont(Font);
+        }
+    }
+}
+
+/// <summary>Text widths from a font's glyph advances; reads only the glyph table, so it works before the window opens.</summary>
+internal sealed class GlyphMeasurer(Font font, bool owned) : ITextMeasurer
+{
+    private readonly Dictionary<int, float> advances = new();
+
     /// <summary>Extra space between glyphs, as a fraction of the size (the built-in font needs some).</summary>
     public float Spacing(float size) => owned ? 0f : size / 10f;
 
     public float Width(string text, int start, int length, float fontSize)
     {
-        var scale = fontSize / Font.BaseSize;
+        var scale = fontSize / font.BaseSize;
         var width = 0f;
         var glyphs = 0;
         for (var i = start; i < start + length; i++)
@@ -129,30 +183,10 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         if (!advances.TryGetValue(codepoint, out var a))
         {
-            var info = Raylib.GetGlyphInfo(Font, codepoint);
-            a = info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(Font, codepoint).Width;
+            var info = Raylib.GetGlyphInfo(font, codepoint);
+            a = info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width;
             advances[codepoint] = a;
         }
         return a;
-    }
-
-    /// <summary>Fredoka SemiBold when present (the game's face), else any TTF or OTF in content/Fonts.</summary>
-    private static string? FindFontFile()
-    {
-        var folder = ContentPaths.Fonts;
-        if (!Directory.Exists(folder))
-        {
-            return null;
-        }
-        var files = Directory.GetFiles(folder, "*.ttf").Concat(Directory.GetFiles(folder, "*.otf")).OrderBy(f => f, StringComparer.Ordinal).ToList();
-        return files.FirstOrDefault(f => Path.GetFileName(f).Contains("SemiBold", StringComparison.OrdinalIgnoreCase)) ?? files.FirstOrDefault();
-    }
-
-    public void Dispose()
-    {
-        if (owned)
-        {
-            Raylib.UnloadFont(Font);
-        }
     }
 }

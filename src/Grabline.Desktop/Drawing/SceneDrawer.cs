@@ -34,7 +34,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public SceneDrawer()
     {
         Fonts = new FontSet();
-        TextMetrics.Measurer = Fonts;
+        // Already in place when the first frame was laid out before the window opened: keeping it keeps those layouts.
+        if (!ReferenceEquals(TextMetrics.Measurer, Fonts.Measurer))
+        {
+            TextMetrics.Measurer = Fonts.Measurer;
+        }
     }
 
     public FontSet Fonts { get; }
@@ -128,6 +132,35 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
         }
         textures.LoadWanted();
+    }
+
+    /// <summary>Every picture the scene shows as it stands: world renderers, figures' bones and the interface's images.</summary>
+    public static IEnumerable<Sprite> PicturesShown(Scene scene)
+    {
+        for (var i = 0; i < scene.AllComponents.Count; i++)
+        {
+            switch (scene.AllComponents[i])
+            {
+                case SpriteRenderer { IsVisible: true, sprite: { } s }:
+                    yield return s;
+                    break;
+                case ParticleBurst { IsVisible: true, sprite: { } p }:
+                    yield return p;
+                    break;
+                case SkeletonAnimation { IsVisible: true } figure:
+                    foreach (var bone in figure.bones)
+                    {
+                        if (bone.sprite != null)
+                        {
+                            yield return bone.sprite;
+                        }
+                    }
+                    break;
+                case Image { IsActiveAndEnabled: true, sprite: { } image } shown when shown.DrawColor.a > 0.001f:
+                    yield return image;
+                    break;
+            }
+        }
     }
 
     private static bool UnderCanvas(Transform t)
@@ -293,7 +326,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Raylib.DrawRectangleRounded(r, 0.3f, 6, ToRay(fill));
             var size = Math.Clamp(dest.Height / 5f, 8f, 24f);
             var label = Path.GetFileName(name);
-            var width = Fonts.Width(label, 0, label.Length, size);
+            var width = Fonts.Measurer.Width(label, 0, label.Length, size);
             Raylib.DrawTextEx(Fonts.Font, label, new Vector2(r.X + (r.Width - width) / 2, r.Y + (r.Height - size) / 2), size, Fonts.Spacing(size), ToRay(Color.Black.WithAlpha(color.a)));
         }
         else

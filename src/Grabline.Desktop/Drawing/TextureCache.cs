@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Grabline.Engine;
 using Raylib_cs;
 
@@ -10,6 +11,28 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<Sprite, Texture2D?> silhouettes = new();
     private readonly List<Sprite> wanted = new();
     private readonly HashSet<Sprite> wantedSet = new();
+
+    // Decoded before the window opened (the first frame's pictures); uploaded when first drawn.
+    private static readonly ConcurrentDictionary<Sprite, Raylib_cs.Image> decodedAhead = new();
+
+    /// <summary>
+    /// Decodes pictures and makes their mipmaps now, in parallel, with no window needed: start-up does it
+    /// for the first frame's pictures while the window opens, so drawing that frame only uploads them.
+    /// </summary>
+    public static void DecodeAhead(IEnumerable<Sprite> sprites)
+    {
+        Parallel.ForEach(sprites.Where(s => s.Exists).Distinct(), sprite =>
+        {
+            var image = Decode(sprite);
+            if (!decodedAhead.TryAdd(sprite, image))
+            {
+                Raylib.UnloadImage(image);
+            }
+        });
+    }
+
+    private static Raylib_cs.Image TakeOrDecode(Sprite sprite) =>
+        decodedAhead.TryRemove(sprite, out var image) ? image : Decode(sprite);
 
     /// <summary>Notes a sprite the coming frame draws; <see cref="LoadWanted"/> loads the new ones together.</summary>
     public void Want(Sprite? sprite)
@@ -33,11 +56,11 @@ internal sealed class TextureCache : IDisposable
         var images = new Raylib_cs.Image[wanted.Count];
         if (wanted.Count == 1)
         {
-            images[0] = Decode(wanted[0]);
+            images[0] = TakeOrDecode(wanted[0]);
         }
         else
         {
-            Parallel.For(0, wanted.Count, i => images[i] = Decode(wanted[i]));
+            Parallel.For(0, wanted.Count, i => images[i] = TakeOrDecode(wanted[i]));
         }
         for (var i = 0; i < wanted.Count; i++)
         {
@@ -54,7 +77,7 @@ internal sealed class TextureCache : IDisposable
         {
             return cached;
         }
-        var texture = sprite.Exists ? Upload(sprite, Decode(sprite)) : null;
+        var texture = sprite.Exists ? Upload(sprite, TakeOrDecode(sprite)) : null;
         textures[sprite] = texture;
         return texture;
     }

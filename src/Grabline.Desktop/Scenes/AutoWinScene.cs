@@ -60,7 +60,7 @@ public static class AutoWinScene
             }
             else if (ui.listLevel?.container?.ActiveInHierarchy == true)
             {
-                ui.listLevel.listItemLevel[Math.Clamp(SectionSettings.CurrentLevel, 1, SectionSettings.TotalLevel) - 1].OnLevelButtonClick();
+                ui.listLevel.Item(Math.Clamp(SectionSettings.CurrentLevel, 1, SectionSettings.TotalLevel))?.OnLevelButtonClick();
             }
         }
     }

@@ -514,20 +514,13 @@ public sealed class Scene
     /// <summary>Which call-ins a component type overrides, found once per type.</summary>
     private readonly record struct CallIns(bool Update, bool LateUpdate, bool FixedUpdate)
     {
-        private static readonly Dictionary<Type, CallIns> cache = new();
+        // Read for every component made (a list of 400 buttons makes thousands): no lock on the way.
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, CallIns> cache = new();
 
-        public static CallIns For(Type type)
-        {
-            lock (cache)
-            {
-                if (!cache.TryGetValue(type, out var calls))
-                {
-                    calls = new CallIns(Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "FixedUpdate"));
-                    cache[type] = calls;
-                }
-                return calls;
-            }
-        }
+        public static CallIns For(Type type) =>
+            cache.TryGetValue(type, out var calls)
+                ? calls
+                : cache.GetOrAdd(type, static t => new CallIns(Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate")));
 
         private static bool Overrides(Type type, string name)
         {

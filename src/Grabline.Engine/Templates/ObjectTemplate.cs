@@ -150,16 +150,31 @@ public sealed class ObjectTemplate
                 {
                     pending.Add(() =>
                     {
-                        var reader = LiveReader(template, templateRoot());
+                        ValueReader? reader = null;
                         foreach (var f in declared.Fields)
                         {
-                            var current = ValueReader.IsPlainObject(f.Member.Type) ? f.Member.Get(component) : null;
+                            // A value every copy shares is read from the JSON once per template.
+                            if (f.IsPrepared)
+                            {
+                                f.Member.Set(component, f.Prepared);
+                                continue;
+                            }
+                            reader ??= LiveReader(template, templateRoot());
+                            var current = f.IntoCurrent ? f.Member.Get(component) : null;
                             if (reader.TryRead(f.Value, f.Member.Type, current, f.JsonPath, out var value))
                             {
                                 f.Member.Set(component, value);
+                                if (f.Shareable)
+                                {
+                                    f.Prepared = value;
+                                    f.IsPrepared = true;
+                                }
                             }
                         }
-                        ThrowIfAny(reader);
+                        if (reader != null)
+                        {
+                            ThrowIfAny(reader);
+                        }
                     });
                 }
             }

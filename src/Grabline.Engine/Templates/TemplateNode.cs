@@ -27,7 +27,31 @@ internal sealed class TemplateNode
 internal sealed record ComponentSpec(Type Type, string JsonPath, List<FieldSpec> Fields);
 
 /// <summary>One authored field value, kept as JSON until an instance is made.</summary>
-internal sealed record FieldSpec(AuthoredMember Member, JsonElement Value, string JsonPath);
+internal sealed record FieldSpec(AuthoredMember Member, JsonElement Value, string JsonPath)
+{
+    /// <summary>
+    /// Whether the value read for one copy can be given to every other copy as it is: numbers, text,
+    /// enums, vectors, colours, layer masks and shared named assets (a sprite by name) are; arrays,
+    /// lists, plain objects and references are made or resolved anew for each copy.
+    /// </summary>
+    public bool Shareable { get; } = IsShareable(Member.Type);
+
+    /// <summary>A plain class or struct read into the component's own value (found once, not per copy).</summary>
+    public bool IntoCurrent { get; } = ValueReader.IsPlainObject(Member.Type);
+
+    /// <summary>The value read by the first copy, when <see cref="Shareable"/>; later copies take it instead of reading the JSON again.</summary>
+    public object? Prepared { get; set; }
+
+    public bool IsPrepared { get; set; }
+
+    private static bool IsShareable(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(System.Numerics.Vector2)
+            || type == typeof(System.Numerics.Vector3) || type == typeof(Color) || type == typeof(LayerMask)
+            || typeof(INamedAsset).IsAssignableFrom(type);
+    }
+}
 
 /// <summary>Changes a template instance makes to one of its objects (by path from the instance's root).</summary>
 internal sealed class OverrideSpec

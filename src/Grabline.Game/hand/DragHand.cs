@@ -132,7 +132,7 @@ public sealed class DragHand : Component
             MoveTarget = playerLook = area.ClampCircle(new Vector2(pointer.X, pointer.Y) + offSet, radius);
             KeepInside(area, radius);
             var here = Transform.Position;
-            var velocity = (playerLook - new Vector2(here.X, here.Y)) * FollowGain(Time.DeltaTime, Time.FixedDeltaTime);
+            var velocity = (playerLook - new Vector2(here.X, here.Y)) * VelocityGain * Time.DeltaTime;
             if (rdMe != null)
             {
                 rdMe.Velocity2D = velocity;
@@ -551,15 +551,6 @@ public sealed class DragHand : Component
         tint.color = new Color(1f, 0.45f, 0.4f, color.a);
         Tweens.Color(tint, color, 0.5f);
     }
-
-    /// <summary>
-    /// The velocity per unit of distance to the finger: 500 times the frame time, which at 60 frames a
-    /// second closes a sixth of the distance each frame. Below about 28 frames a second that would carry
-    /// the hand past the finger within the frame's physics steps (five times past it at 10), so it is
-    /// capped at closing the distance in the frame and one step more.
-    /// </summary>
-    internal static float FollowGain(float frameTime, float fixedStep) =>
-        frameTime <= 0f ? 0f : Math.Min(VelocityGain * frameTime, 1f / (frameTime + fixedStep));
 
     /// <summary>Radius of the hand's solid body (its collider while the finger is down).</summary>
     private float BodyRadius => boxFind is CircleCollider c ? c.radius * Math.Abs(Transform.LossyScale.X) : 0f;

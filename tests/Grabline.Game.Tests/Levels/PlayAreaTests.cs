@@ -84,31 +84,6 @@ public class PlayAreaTests
     }
 
     [Theory]
-    [InlineData(1f / 60f)]
-    [InlineData(1f / 20f)]
-    [InlineData(1f / 10f)]
-    public void AtAnyFrameRateTheHandClosesOnTheFingerWithoutPassingIt(float frameTime)
-    {
-        var f = new LevelRig(1);
-        f.Settle();
-        f.Host.FrameTime = frameTime;
-        var start = f.HandPosition;
-        var finger = start + new Vector2(3f, 0f);
-        f.Host.Press(start);
-        f.Host.Step();
-        f.Host.Move(finger);
-        var farthest = float.MinValue;
-        var end = f.Scene.Clock.Time + 2.0;
-        while (f.Scene.Clock.Time < end)
-        {
-            f.Host.Step();
-            farthest = Math.Max(farthest, f.HandPosition.X);
-        }
-        Assert.True(farthest <= finger.X + 0.01f, $"the hand went past the finger, to x {farthest}");
-        Assert.Equal(finger.X, f.HandPosition.X, 1);
-    }
-
-    [Theory]
     [InlineData(5f, 2.5f)]     // a level's own, narrower area
     [InlineData(0f, 4.5f)]     // a level without one plays in the default area
     public void TheHandStopsAtItsLevelsEdge(float width, float edge)

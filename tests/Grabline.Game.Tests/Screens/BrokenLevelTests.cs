@@ -81,7 +81,7 @@ public sealed class BrokenLevelTests : ScreensFixture
         TapUi(Bar.btnBack!);
         RunFade();
         Assert.True(ListOpen);
-        List.listItemLevel[2].OnLevelButtonClick();
+        List.Item(3)!.OnLevelButtonClick();
         RunFade();
         Assert.Equal(3, Game.currentLevelID);
         Assert.NotNull(Game.currentLevelPrefab);

@@ -63,7 +63,7 @@ public class FeedbackTests : ScreensFixture
         Start(lastLevel: 3, currentLevel: 3, firstOpen: false);
         List.OnOpen(false);
         Host.Step();
-        var locked = List.listItemLevel[5];
+        var locked = List.Item(6)!;
         var content = locked.container!.Transform;
         var rest = content.LocalPosition;
         Assert.True(locked.iconLock!.ActiveSelf);
@@ -80,7 +80,7 @@ public class FeedbackTests : ScreensFixture
         Assert.Null(Game.currentLevelPrefab);
 
         // An open level takes the tap as a button, with no knock.
-        TapUi(List.listItemLevel[2].bgImage!);
+        TapUi(List.Item(3)!.bgImage!);
         Assert.DoesNotContain(Sound.audioSource.OneShots, s => s.Clip == locked.lockedClip);
         RunFade();
         Assert.Equal(3, Game.currentLevelID);

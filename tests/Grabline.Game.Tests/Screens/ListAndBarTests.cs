@@ -17,7 +17,7 @@ public class ListAndBarTests : ScreensFixture
         Assert.NotNull(List.crossAdsSelectLevel);
         for (var id = 1; id <= 400; id++)
         {
-            var item = List.listItemLevel[id - 1];
+            var item = List.Item(id)!;
             Assert.Equal(id, item.ID);
             // Level 400, unlocked, counts as passed unless level 399 was the last one loaded.
             var expected = id < lastLevel || id == 400 && lastLevel == 400 ? ItemLevel.Look.Passed
@@ -34,15 +34,18 @@ public class ListAndBarTests : ScreensFixture
         Start(lastLevel: 200, currentLevel: 200, firstOpen: false);
         Ui.listLevel!.OnOpen(false);
         Host.Step();
-        var shown = List.listItemLevel.Where(i => i.showInUI).Select(i => i.ID).ToList();
+        var shown = List.listItemLevel.Where(i => i?.showInUI == true).Select(i => i.ID).ToList();
         Assert.InRange(shown.Count, 20, 60);
         Assert.Contains(200, shown);
-        Assert.All(List.listItemLevel, i => Assert.Equal(i.showInUI, i.container!.ActiveSelf));
+        // Only the band is built at the opening: the other levels have their place and no item yet.
+        Assert.Equal(shown.Count, List.listItemLevel.Count(i => i != null));
+        Assert.Equal(400 + ListLevel.FillerCount + 1, List.levelUIContainer!.Children.Count);
+        Assert.All(List.listItemLevel.OfType<ItemLevel>(), i => Assert.Equal(i.showInUI, i.container!.ActiveSelf));
 
         List.scrollRect!.verticalNormalizedPosition = 1f;   // the top
         Host.Step();
-        Assert.True(List.listItemLevel[0].showInUI);
-        Assert.False(List.listItemLevel[199].showInUI);
+        Assert.True(List.listItemLevel[0]?.showInUI, "scrolling builds the items that come near the view");
+        Assert.False(List.Item(200)!.showInUI);
         Assert.True(List.levelUIContainer!.Children[0].SceneObject.ActiveSelf, "a hidden item keeps its place in the layout");
     }
 
@@ -55,7 +58,7 @@ public class ListAndBarTests : ScreensFixture
         Start(lastLevel: 10, currentLevel: current, firstOpen: false);
         Ui.listLevel!.OnOpen(false);
         Host.Step();
-        List.listItemLevel[picked - 1].OnLevelButtonClick();
+        List.Item(picked)!.OnLevelButtonClick();
         RunFade();
         Assert.Equal(picked, Game.currentLevelID);
         Assert.False(ListOpen);
@@ -70,11 +73,11 @@ public class ListAndBarTests : ScreensFixture
         Start(lastLevel: 3, currentLevel: 3, firstOpen: false);
         Ui.listLevel!.OnOpen(false);
         Host.Step();
-        TapUi(List.listItemLevel[4].bgImage!);
+        TapUi(List.Item(5)!.bgImage!);
         RunFade();
         Assert.True(ListOpen);
         Assert.Null(Game.currentLevelPrefab);
-        TapUi(List.listItemLevel[2].bgImage!);
+        TapUi(List.Item(3)!.bgImage!);
         RunFade();
         Assert.Equal(3, Game.currentLevelID);
     }
@@ -94,7 +97,7 @@ public class ListAndBarTests : ScreensFixture
         Assert.False(Open(Bar));
         Assert.True(Ui.hintObj.ActiveSelf);
         Assert.Equal(interstitials, Interstitials());
-        var item = List.listItemLevel[level - 1].GetComponent<RectTransform>()!;
+        var item = List.Item(level)!.GetComponent<RectTransform>()!;
         Assert.True(List.scrollRect!.ViewRect.ContainsWorldPoint(item.WorldCenter));
     }
 

@@ -29,12 +29,12 @@ public class ResultPopupTests : ScreensFixture
         Assert.Equal(lastAfter, SectionSettings.LastLevel);
         Assert.Equal(currentAfter, Game.currentLevelID);
         Assert.Equal(currentAfter, SectionSettings.CurrentLevel);
-        var unlocked = List.listItemLevel[lastAfter - 1];
+        var unlocked = List.Item(lastAfter)!;
         var expected = lastAfter == 400 && level == 400 ? ItemLevel.Look.Passed : ItemLevel.Look.InProgress;
         Assert.Equal(expected, unlocked.CurrentLook);
         if (lastAfter > 1)
         {
-            Assert.Equal(ItemLevel.Look.Passed, List.listItemLevel[lastAfter - 2].CurrentLook);
+            Assert.Equal(ItemLevel.Look.Passed, List.Item(lastAfter - 1)!.CurrentLook);
         }
         // The finished level sits shrunk in the popup's frame, with the celebration.
         AssertPlayAreaFillsFrame(Win.rootShowLevel!);

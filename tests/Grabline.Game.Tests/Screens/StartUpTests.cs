@@ -46,7 +46,7 @@ public class StartUpTests : ScreensFixture
         if (expected == Screen.List)
         {
             // Centred on level 400's item: it lies inside the view.
-            var item = List.listItemLevel[399].GetComponent<RectTransform>()!;
+            var item = List.Item(400)!.GetComponent<RectTransform>()!;
             Assert.True(List.scrollRect!.ViewRect.ContainsWorldPoint(item.WorldCenter));
         }
     }
