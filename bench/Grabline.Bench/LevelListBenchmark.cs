@@ -1,14 +1,54 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Grabline.Engine;
 using Grabline.Game;
 
 namespace Grabline.Bench;
 
+/// <summary>The game's own scene with its level list shut, the player at level 120: what both level list benchmarks start from.</summary>
+internal static class LevelListScene
+{
+    public static (Scene Scene, ListLevel List) Build()
+    {
+        var scene = Runtime.Reset(new MemoryKeyValueStore());
+        scene.ScreenWidth = 540;
+        scene.ScreenHeight = 960;
+        SectionSettings.LastLevel = 120;
+        SectionSettings.FirstOpen = false;
+        GameScene.Build(scene, withServices: false);
+        scene.Step(1f / 60f);
+        return (scene, UIController.instance!.listLevel!);
+    }
+}
+
 /// <summary>
-/// The game's own level list: building its 400 items at the first opening, and one frame with the list
-/// open while it scrolls (culling, layout, hit testing). The opening runs while the fade covers the
-/// screen (about 120 ms on the shared build machine, nearly all of it instantiating the item template);
-/// target for a scrolling frame: a median under 1 ms with nothing allocated per item.
+/// The level list's first opening as a player gets it: the first in a fresh process (every launch is
+/// one process and one opening, nothing compiled or cached before it), with the frame that follows.
+/// It lays out a place for all 400 levels and builds the buttons of the band around the view.
+/// Target: a median of at most 16 ms, one frame.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 15, warmupCount: 0, iterationCount: 1)]
+public class LevelListOpeningBenchmark
+{
+    private Scene scene = null!;
+    private ListLevel list = null!;
+
+    [GlobalSetup]
+    public void Setup() => (scene, list) = LevelListScene.Build();
+
+    [Benchmark]
+    public void FirstOpening()
+    {
+        list.OnOpen(false);
+        scene.Step(1f / 60f);
+    }
+}
+
+/// <summary>
+/// One frame with the level list open and scrolling through all 400 levels (culling, the buttons of
+/// places that come near the view built, layout, hit testing). Target: a median of at most 1 ms.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -18,32 +58,10 @@ public class LevelListBenchmark
     private ListLevel list = null!;
     private float step = 0.01f;
 
-    private void Build()
+    [GlobalSetup]
+    public void Setup()
     {
-        scene = Runtime.Reset(new MemoryKeyValueStore());
-        scene.ScreenWidth = 540;
-        scene.ScreenHeight = 960;
-        SectionSettings.LastLevel = 120;
-        SectionSettings.FirstOpen = false;
-        GameScene.Build(scene, withServices: false);
-        scene.Step(1f / 60f);
-        list = UIController.instance!.listLevel!;
-    }
-
-    [IterationSetup(Target = nameof(FirstOpening))]
-    public void SetupOpening() => Build();
-
-    [Benchmark]
-    public void FirstOpening()
-    {
-        list.OnOpen(false);
-        scene.Step(1f / 60f);
-    }
-
-    [GlobalSetup(Target = nameof(ScrollingFrame))]
-    public void SetupScrolling()
-    {
-        Build();
+        (scene, list) = LevelListScene.Build();
         UIController.instance!.home!.OnClose();
         list.OnOpen(false);
         for (var i = 0; i < 10; i++)

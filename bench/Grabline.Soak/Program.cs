@@ -20,7 +20,7 @@ var clock = Stopwatch.StartNew();
 var f = new LevelRig();
 f.Ui.home!.OnClickSelectLevel();
 f.Host.RunSeconds(1.2f);
-f.Ui.listLevel!.listItemLevel[0].OnLevelButtonClick();
+f.Ui.listLevel!.Item(1)!.OnLevelButtonClick();
 f.Host.RunSeconds(1.2f);
 long baseline = 0;
 var failures = new List<string>();
@@ -43,7 +43,7 @@ for (var played = 1; played <= levels && failures.Count == 0; played++)
         f.Host.RunSeconds(1.2f);
         if (f.Ui.listLevel!.container!.ActiveInHierarchy)
         {
-            f.Ui.listLevel.listItemLevel[SectionSettings.CurrentLevel - 1].OnLevelButtonClick();
+            f.Ui.listLevel.Item(SectionSettings.CurrentLevel)!.OnLevelButtonClick();
             f.Host.RunSeconds(1.2f);
         }
     }

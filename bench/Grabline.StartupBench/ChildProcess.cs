@@ -50,9 +50,10 @@ internal static unsafe class ChildProcess
 
     /// <summary>
     /// Runs to the end, its errors discarded; returns the exit code, the time from the start until it wrote a
-    /// line containing <paramref name="marker"/> (null if it never did), and the peak resident memory in KiB.
+    /// line containing <paramref name="marker"/> (null if it never did), the whole run's time, and the
+    /// peak resident memory in KiB.
     /// </summary>
-    public static (int ExitCode, TimeSpan? UntilMarker, long PeakKb) Run(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string> extraEnvironment, string marker)
+    public static (int ExitCode, TimeSpan? UntilMarker, TimeSpan Whole, long PeakKb) Run(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string> extraEnvironment, string marker)
     {
         var argv = new List<string> { program };
         argv.AddRange(args);
@@ -107,8 +108,9 @@ internal static unsafe class ChildProcess
                 {
                     throw new InvalidOperationException($"wait4 failed: {Marshal.GetLastPInvokeError()}");
                 }
+                var whole = clock.Elapsed;
                 var exit = (status & 0x7f) == 0 ? (status >> 8) & 0xff : 128 + (status & 0x7f);
-                return (exit, untilMarker, usage.MaxResidentKb);
+                return (exit, untilMarker, whole, usage.MaxResidentKb);
             }
         }
         finally

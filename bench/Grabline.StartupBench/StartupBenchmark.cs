@@ -1,29 +1,34 @@
+using System.Globalization;
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Grabline.StartupBench;
 
 /// <summary>
-/// Start-up of the game's window side by side with a bare Raylib-cs program that opens the same window
-/// and draws one frame: each run is a fresh process that opens its window, draws its first frame and
-/// closes. Mean is the whole run; FirstFrame is the median time from the start to the line each program
-/// writes once its first frame is drawn (the game with `--frames 1`: its own first scene, and the test scene of pictures, texts and a button). Targets: at most 1.5 times the bare program's time to
-/// the first frame (the FirstFrame ratio) and at most 1.5 times its peak memory (the PeakRSS columns, from the kernel's
-/// count for each child). Needs a display: uses DISPLAY, else starts Xvfb.
+/// Start-up of the published game (the folder `bash tools/publish.sh linux-x64` makes) side by side with
+/// a bare Raylib-cs program that opens the same window and draws one frame. Each iteration runs, in turn,
+/// the bare program, the game's first scene and its test scene, each a fresh process with a fresh data
+/// folder, so the three share the machine's load alike. Measured per program: the median time from the
+/// start to the line it writes once its first frame is drawn, its peak resident memory (the kernel's
+/// count for the child) and the median whole `--frames 1` run. Targets for the game against the bare
+/// program: first frame at most 1.2 times, peak memory at most 1.3 times, the whole run at most 1.5
+/// times. Needs a display: uses DISPLAY, else starts Xvfb. The table is printed at the end and written
+/// to BenchmarkDotNet.Artifacts/results/startup.json.
 /// </summary>
 [Config(typeof(Settings))]
 public class StartupBenchmark
 {
+    public const int Iterations = 15;
+
     private string bare = null!;
-    private string game = null!;
-    private string dataDir = null!;
+    private string published = null!;
+    private string dataRoot = null!;
     private Dictionary<string, string> environment = null!;
     private XvfbDisplay? display;
+    private readonly List<Sample> samples = new();
 
     private sealed class Settings : ManualConfig
     {
@@ -34,27 +39,30 @@ public class StartupBenchmark
                 .WithInvocationCount(1)
                 .WithUnrollFactor(1)
                 .WithWarmupCount(2)
-                .WithIterationCount(10));
-            AddColumn(new FirstFrameColumn());
-            AddColumn(new PeakMemoryColumn());
-            AddColumn(StatisticColumn.Median);
+                .WithIterationCount(Iterations));
         }
     }
+
+    private sealed record Sample(string Program, double FirstFrameMs, double WholeMs, long PeakKb);
+
+    /// <summary>One program's figures and, for the game, its targets.</summary>
+    public sealed record Result(string Program, double FirstFrameMs, double FirstFrameRatio, double PeakMiB, double PeakRatio, double WholeMs, double WholeRatio, int Runs);
 
     [GlobalSetup]
     public void Setup()
     {
         var root = RepositoryRoot();
         bare = Path.Combine(root, "bench", "Grabline.BareWindow", "bin", "Release", "net10.0", "Grabline.BareWindow.dll");
-        game = Path.Combine(root, "src", "Grabline.Desktop", "bin", "Release", "net10.0", "Grabline.dll");
-        foreach (var dll in new[] { bare, game })
+        published = Path.Combine(Environment.GetEnvironmentVariable("GRABLINE_PUBLISHED") is { Length: > 0 } p ? p : Path.Combine(root, "dist", "linux-x64"), "Grabline");
+        if (!File.Exists(bare))
         {
-            if (!File.Exists(dll))
-            {
-                throw new FileNotFoundException("build the benchmark in Release first (its references build the programs)", dll);
-            }
+            throw new FileNotFoundException("build the benchmark in Release first (its reference builds the bare program)", bare);
         }
-        dataDir = Directory.CreateTempSubdirectory("grabline-startup-").FullName;
+        if (!File.Exists(published))
+        {
+            throw new FileNotFoundException("publish the game first: bash tools/publish.sh linux-x64", published);
+        }
+        dataRoot = Directory.CreateTempSubdirectory("grabline-startup-").FullName;
         environment = new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -63,32 +71,68 @@ public class StartupBenchmark
         }
     }
 
+    [Benchmark(Description = "bare window, then the published game, then its test scene")]
+    public void SideBySide()
+    {
+        Run("bare window", DotnetHost(), ["exec", bare]);
+        Run("game", published, ["--data-dir", FreshDataFolder(), "--frames", "1"]);
+        Run("test scene", published, ["--data-dir", FreshDataFolder(), "--scene", "test", "--frames", "1"]);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         display?.Dispose();
-        Directory.Delete(dataDir, recursive: true);
+        Directory.Delete(dataRoot, recursive: true);
+        var results = Summarise();
+        var path = Path.Combine("BenchmarkDotNet.Artifacts", "results", "startup.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));
+        Console.WriteLine();
+        Console.WriteLine($"{"program",-12} {"first frame",18} {"peak memory",20} {"--frames 1 run",18}");
+        foreach (var r in results)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Program,-12} {r.FirstFrameMs,8:0} ms ({r.FirstFrameRatio,4:0.00}) {r.PeakMiB,9:0.0} MiB ({r.PeakRatio,4:0.00}) {r.WholeMs,8:0} ms ({r.WholeRatio,4:0.00})"));
+        }
+        Console.WriteLine("targets for the game: first frame <= 1.20, peak memory <= 1.30, whole run <= 1.50 times the bare window's");
     }
 
-    [Benchmark(Baseline = true, Description = "bare Raylib-cs window, one frame")]
-    public void Bare() => Run("bare", bare);
-
-    [Benchmark(Description = "Grabline, the game's first frame")]
-    public void Game() => Run("game", game, "--data-dir", dataDir, "--frames", "1");
-
-    [Benchmark(Description = "Grabline, the test scene's first frame")]
-    public void TestScene() => Run("test", game, "--data-dir", dataDir, "--scene", "test", "--frames", "1");
-
-    /// <summary>Runs one child to its end (the iteration's time) and notes when it drew its first frame and its peak memory.</summary>
-    private void Run(string key, string dll, params string[] args)
+    /// <summary>Medians of the measured iterations (the warm-up and the benchmark's own first call are left out).</summary>
+    private List<Result> Summarise()
     {
-        var (exit, untilFirstFrame, peakKb) = ChildProcess.Run(DotnetHost(), ["exec", dll, .. args], environment, "First frame drawn");
+        var measured = samples.GroupBy(s => s.Program).ToDictionary(g => g.Key, g => g.TakeLast(Iterations).ToList());
+        double Median(IEnumerable<double> xs)
+        {
+            var sorted = xs.Order().ToList();
+            return sorted.Count == 0 ? 0 : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        }
+        var bareRuns = measured["bare window"];
+        var bareFirst = Median(bareRuns.Select(s => s.FirstFrameMs));
+        var bareWhole = Median(bareRuns.Select(s => s.WholeMs));
+        var barePeak = bareRuns.Max(s => s.PeakKb) / 1024.0;
+        return measured.Select(kv =>
+        {
+            var first = Median(kv.Value.Select(s => s.FirstFrameMs));
+            var whole = Median(kv.Value.Select(s => s.WholeMs));
+            var peak = kv.Value.Max(s => s.PeakKb) / 1024.0;
+            return new Result(kv.Key, Math.Round(first, 1), Math.Round(first / bareFirst, 3), Math.Round(peak, 1), Math.Round(peak / barePeak, 3),
+                Math.Round(whole, 1), Math.Round(whole / bareWhole, 3), kv.Value.Count);
+        }).ToList();
+    }
+
+    /// <summary>A data folder that does not exist yet: the game makes it, as on a first launch.</summary>
+    private string FreshDataFolder() => Path.Combine(dataRoot, "run-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Runs one child to its end and notes when it drew its first frame, the whole run and its peak memory.</summary>
+    private void Run(string program, string file, string[] args)
+    {
+        var (exit, untilFirstFrame, whole, peakKb) = ChildProcess.Run(file, args, environment, "First frame drawn");
         if (exit != 0 || untilFirstFrame == null)
         {
-            throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {exit}{(untilFirstFrame == null ? " without drawing a frame" : "")}");
+            throw new InvalidOperationException($"{program} exited with {exit}{(untilFirstFrame == null ? " without drawing a frame" : "")}");
         }
-        PeakMemoryColumn.Record(key, peakKb);
-        FirstFrameColumn.Record(key, untilFirstFrame.Value);
+        samples.Add(new Sample(program, untilFirstFrame.Value.TotalMilliseconds, whole.TotalMilliseconds, peakKb));
     }
 
     private static string DotnetHost()
@@ -108,108 +152,4 @@ public class StartupBenchmark
         }
         throw new DirectoryNotFoundException("no Grabline.slnx above the benchmark");
     }
-}
-
-/// <summary>The median time from start to the first drawn frame of each benchmark's children, and its ratio to the baseline's.</summary>
-internal sealed class FirstFrameColumn : IColumn
-{
-    private static readonly Dictionary<string, List<double>> times = new();
-
-    public static void Record(string key, TimeSpan time)
-    {
-        lock (times)
-        {
-            if (!times.TryGetValue(key, out var list))
-            {
-                times[key] = list = new List<double>();
-            }
-            list.Add(time.TotalMilliseconds);
-        }
-    }
-
-    private static double Median(BenchmarkCase c)
-    {
-        lock (times)
-        {
-            if (!times.TryGetValue(PeakMemoryColumn.KeyOf(c), out var list) || list.Count == 0)
-            {
-                return 0;
-            }
-            var sorted = list.Order().ToList();
-            return sorted[sorted.Count / 2];
-        }
-    }
-
-    public string Id => "FirstFrame";
-    public string ColumnName => "FirstFrame (ratio)";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => -1;
-    public bool IsNumeric => false;
-    public UnitType UnitType => UnitType.Time;
-    public string Legend => "median time from the child's start to its first drawn frame, and its ratio to the bare program's";
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-    {
-        var own = Median(benchmarkCase);
-        var baseline = summary.BenchmarksCases.FirstOrDefault(b => b.Descriptor.Baseline);
-        var bare = baseline == null ? 0 : Median(baseline);
-        return $"{own:0} ms" + (bare > 0 ? $" ({own / bare:0.00})" : "");
-    }
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public bool IsAvailable(Summary summary) => true;
-}
-
-/// <summary>The largest peak resident memory of the children each benchmark ran, and its ratio to the baseline's.</summary>
-internal sealed class PeakMemoryColumn : IColumn
-{
-    private static readonly Dictionary<string, long> peaks = new();
-
-    public static void Record(string key, long kilobytes)
-    {
-        lock (peaks)
-        {
-            peaks[key] = Math.Max(peaks.GetValueOrDefault(key), kilobytes);
-        }
-    }
-
-    public static string KeyOf(BenchmarkCase c) => c.Descriptor.WorkloadMethod.Name switch
-    {
-        nameof(StartupBenchmark.Bare) => "bare",
-        nameof(StartupBenchmark.TestScene) => "test",
-        _ => "game",
-    };
-
-    private static long Peak(BenchmarkCase c)
-    {
-        var key = KeyOf(c);
-        lock (peaks)
-        {
-            return peaks.GetValueOrDefault(key);
-        }
-    }
-
-    public string Id => "PeakRSS";
-    public string ColumnName => "PeakRSS (ratio)";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => false;
-    public UnitType UnitType => UnitType.Size;
-    public string Legend => "largest peak resident memory of the child process, and its ratio to the bare program's";
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-    {
-        var own = Peak(benchmarkCase);
-        var baseline = summary.BenchmarksCases.FirstOrDefault(b => b.Descriptor.Baseline);
-        var bare = baseline == null ? 0 : Peak(baseline);
-        var ratio = bare > 0 ? $" ({(double)own / bare:0.00})" : "";
-        return $"{own / 1024.0:0.0} MiB{ratio}";
-    }
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-    public bool IsAvailable(Summary summary) => true;
 }

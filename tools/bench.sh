@@ -1,0 +1,20 @@
+#!/usr/bin/env bash
+# Runs every benchmark (short jobs; the start-up benchmark against the published build) and prints one
+# table: each figure, its target and whether it is met. Arguments narrow the engine benchmarks with a
+# BenchmarkDotNet filter (default '*'); GRABLINE_BENCH_STARTUP=0 leaves the start-up benchmark out.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+filter=${1:-*}
+rm -rf BenchmarkDotNet.Artifacts/results
+dotnet build bench/Grabline.Bench.slnx -c Release -nologo -v q -clp:ErrorsOnly
+if [ "${GRABLINE_BENCH_STARTUP:-1}" != 0 ]; then
+  [ -x dist/linux-x64/Grabline ] || bash tools/publish.sh linux-x64
+fi
+dotnet run -c Release --no-build --project bench/Grabline.Bench -- --filter "$filter" --job short --exporters json > BenchmarkDotNet.Artifacts.log 2>&1 \
+  || { tail -40 BenchmarkDotNet.Artifacts.log; exit 1; }
+if [ "${GRABLINE_BENCH_STARTUP:-1}" != 0 ]; then
+  dotnet run -c Release --no-build --project bench/Grabline.StartupBench -- --filter '*' >> BenchmarkDotNet.Artifacts.log 2>&1 \
+    || { tail -40 BenchmarkDotNet.Artifacts.log; exit 1; }
+fi
+mv BenchmarkDotNet.Artifacts.log BenchmarkDotNet.Artifacts/run.log
+python3 tools/bench-table.py BenchmarkDotNet.Artifacts/results
