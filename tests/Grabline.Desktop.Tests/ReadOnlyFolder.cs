@@ -4,17 +4,48 @@ namespace Grabline.Desktop.Tests;
 
 /// <summary>
 /// A folder the program cannot write, made the way that works for this user: as root (who ignores
-/// write bits) a tmpfs mounted read-only, else a folder without write permission.
+/// write bits) a tmpfs mounted read-only, or where mounting is not allowed (a container) a folder marked
+/// immutable; else a folder without write permission.
 /// </summary>
 internal sealed class ReadOnlyFolder : IDisposable
 {
-    private readonly bool mounted;
+    private readonly Way way;
 
-    private ReadOnlyFolder(string path, bool mounted)
+    private ReadOnlyFolder(string path, Way way)
     {
         Path = path;
-        this.mounted = mounted;
+        this.way = way;
     }
+
+    private enum Way
+    {
+        Mounted,
+        Immutable,
+        Permissions,
+    }
+
+    private static readonly Lazy<Way?> rootWay = new(() =>
+    {
+        var probe = Directory.CreateTempSubdirectory("grabline-ro-probe-").FullName;
+        try
+        {
+            if (Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", probe) != null)
+            {
+                Run("umount", probe);
+                return Way.Mounted;
+            }
+            if (Run("chattr", "+i", probe) != null)
+            {
+                Run("chattr", "-i", probe);
+                return Way.Immutable;
+            }
+            return null;
+        }
+        finally
+        {
+            Directory.Delete(probe);
+        }
+    });
 
     public string Path { get; }
 
@@ -27,24 +58,9 @@ internal sealed class ReadOnlyFolder : IDisposable
         {
             return "read-only folders are made with Linux mounts and permissions";
         }
-        if (!IsRoot)
-        {
-            return null;
-        }
-        var probe = Directory.CreateTempSubdirectory("grabline-ro-probe-").FullName;
-        try
-        {
-            if (Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", probe) == null)
-            {
-                return "running as root without the right to mount a read-only tmpfs";
-            }
-            Run("umount", probe);
-            return null;
-        }
-        finally
-        {
-            Directory.Delete(probe);
-        }
+        return IsRoot && rootWay.Value == null
+            ? "running as root, who may neither mount a read-only tmpfs nor mark a folder immutable here"
+            : null;
     }
 
     /// <summary>A folder filled by <paramref name="fill"/> and then made read-only.</summary>
@@ -52,28 +68,41 @@ internal sealed class ReadOnlyFolder : IDisposable
     {
         var path = System.IO.Path.Combine(parent, "read-only");
         Directory.CreateDirectory(path);
-        if (IsRoot)
+        var way = IsRoot ? rootWay.Value ?? throw new InvalidOperationException(Problem()) : Way.Permissions;
+        if (way == Way.Mounted)
         {
             Require(Run("mount", "-t", "tmpfs", "-o", "size=16m", "tmpfs", path), "mount");
-            fill(path);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Require(Run("mount", "-o", "remount,ro", path), "remount read-only");
-            return new ReadOnlyFolder(path, mounted: true);
         }
         fill(path);
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        return new ReadOnlyFolder(path, mounted: false);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        switch (way)
+        {
+            case Way.Mounted:
+                Require(Run("mount", "-o", "remount,ro", path), "remount read-only");
+                break;
+            case Way.Immutable:
+                Require(Run("chattr", "+i", path), "chattr +i");
+                break;
+            default:
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                break;
+        }
+        return new ReadOnlyFolder(path, way);
     }
 
     public void Dispose()
     {
-        if (mounted)
+        switch (way)
         {
-            Run("umount", Path);
-        }
-        else
-        {
-            File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            case Way.Mounted:
+                Run("umount", Path);
+                break;
+            case Way.Immutable:
+                Run("chattr", "-i", Path);
+                break;
+            default:
+                File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                break;
         }
     }
 
