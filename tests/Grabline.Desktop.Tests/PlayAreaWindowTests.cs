@@ -71,11 +71,17 @@ public sealed partial class WindowTests
         return new LevelLayout(ToScreen, hand, target, hint, area, walls, bar);
     }
 
-    private ProgramRun StartLevel(int level, string? size, string shot) =>
+    /// <summary>
+    /// Starts the game on a level. With <paramref name="frames"/> it runs that many frames of 1/60 s and
+    /// exits; without, it runs on real time (as a drag by a person needs: the hand follows the finger in
+    /// the time the finger takes, however busy the machine) until it is stopped.
+    /// </summary>
+    private ProgramRun StartLevel(int level, string? size, string shot, int? frames = null) =>
         ProgramRun.StartWith(VirtualDisplay.Shared.Environment,
         [
             "--data-dir", Path.Combine(folder, "data-" + Guid.NewGuid().ToString("N")), "--level", level.ToString(CultureInfo.InvariantCulture),
-            "--frames", "3000", "--screenshot", shot, .. size == null ? ["--fullscreen"] : new[] { "--size", size },
+            "--screenshot", shot, .. size == null ? ["--fullscreen"] : new[] { "--size", size },
+            .. frames == null ? Array.Empty<string>() : ["--frames", frames.Value.ToString(CultureInfo.InvariantCulture)],
         ]);
 
     /// <summary>Waits for the level to be on screen and its hand to have taken its start point.</summary>
@@ -91,7 +97,8 @@ public sealed partial class WindowTests
     private static void DragThrough(string window, IReadOnlyList<Vector2> points)
     {
         XDoTool("mousemove", "--window", window, Px(points[0].X), Px(points[0].Y), "mousedown", "1");
-        Thread.Sleep(100);
+        // The press must be its own frame, or the hand takes its offset from where the finger has moved to.
+        Thread.Sleep(400);
         for (var k = 1; k < points.Count; k++)
         {
             var steps = Math.Max(4, (int)(Vector2.Distance(points[k - 1], points[k]) / 20f));
@@ -168,9 +175,8 @@ public sealed partial class WindowTests
     {
         var (width, height) = size == null ? (1280, 1024) : (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
         var shot = Path.Combine(folder, "shape.png");
-        using var run = StartLevel(3, size, shot);
-        WaitForLevel(run, 3);
-        Stop(run);
+        using var run = StartLevel(3, size, shot, frames: 150);
+        Assert.Equal(0, run.WaitForExit());
         AssertUncovered(PngImage.Load(shot), LayoutOf(3, width, height));
     }
 
@@ -198,7 +204,8 @@ public sealed partial class WindowTests
         foreach (var (name, colour) in new[] { ("Back", (91, 192, 235)), ("Replay", (255, 179, 71)), ("Skip", (126, 217, 87)), ("Hint", (255, 224, 102)) })
         {
             var r = layout.Bar[name];
-            var spot = new Rect((int)(r.X0 + (r.X1 - r.X0) * 0.1f), (int)(r.Y0 + (r.Y1 - r.Y0) * 0.1f), (int)((r.X1 - r.X0) * 0.15f), (int)((r.Y1 - r.Y0) * 0.15f));
+            // Beside the icon, clear of the rounded corners.
+            var spot = new Rect((int)(r.X0 + (r.X1 - r.X0) * 0.05f), (int)(r.Y0 + (r.Y1 - r.Y0) * 0.42f), Math.Max(2, (int)((r.X1 - r.X0) * 0.1f)), Math.Max(2, (int)((r.Y1 - r.Y0) * 0.16f)));
             Assert.True(CountNear(png, spot, ((byte)colour.Item1, (byte)colour.Item2, (byte)colour.Item3), 60) > spot.W * spot.H / 3, $"the {name} button is not to be seen at {spot}");
         }
         // The bar is solid across the whole width above its buttons: no cloud or sun shows through.
