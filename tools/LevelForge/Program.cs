@@ -19,15 +19,17 @@ public static class Program
                 return Validate();
             case "prove":
                 return Prove(args.Skip(1).ToList());
-            case "prove-worker" when args.Length == 2 && int.TryParse(args[1], out var level):
+            case "prove-worker":
                 Log.SetSinks();
-                return Prover.Worker(level);
+                return Prover.Worker(args.Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)));
             case "format":
                 return Format(args.Skip(1).ToList());
             case "schema":
                 return Schema(args.Skip(1).ToList());
             case "sheets":
                 return SheetsCommand(args.Skip(1).ToList());
+            case "generate":
+                return Generate(args.Skip(1).ToList());
             case "help" or "--help":
                 Console.WriteLine(Usage);
                 return 0;
@@ -47,6 +49,10 @@ public static class Program
                                      --report writes each level's difficulty figures as a Markdown table
           format [--check] [FILE ...] write templates in the one level-file style (default: the levels
                                      and the level frame); --check only lists the ones that differ
+          generate [--seed S] [--count N] [--from N]
+                                     make N new levels (default 10) in the first free numbers from N
+                                     (default 81; 1-80, 162 and 200 are hand-made) from archetypes and
+                                     the seed (default 1), keeping only those proven and unlike the rest
           sheets [--out DIR] [LEVEL ...]
                                      draw every level (or those named) with the game and lay them out as
                                      numbered thumbnails, 50 to a PNG sheet (default DIR: out/sheets)
@@ -117,6 +123,88 @@ public static class Program
             Console.WriteLine($"{files.Count} file(s) are formatted");
         }
         return broken > 0 || (check && differ > 0) ? 1 : 0;
+    }
+
+    /// <summary>Level numbers the hand-made levels have: generated levels never take them.</summary>
+    public static bool HandMade(int n) => n is >= 1 and <= 80 or 162 or 200;
+
+    /// <summary>Generated levels must be less alike than this to every other level (the build's limit is <see cref="Similarity.Limit"/>).</summary>
+    public const float GeneratedLimit = 0.6f;
+
+    private static int Generate(List<string> args)
+    {
+        int seed = 1, count = 10, from = 81;
+        for (var i = 0; i < args.Count; i += 2)
+        {
+            if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
+                || args[i] is not ("--seed" or "--count" or "--from"))
+            {
+                Console.Error.WriteLine($"LevelForge: generate takes --seed S, --count N and --from N, not \"{string.Join(" ", args.Skip(i))}\"");
+                return 2;
+            }
+            switch (args[i])
+            {
+                case "--seed": seed = v; break;
+                case "--count": count = v; break;
+                default: from = v; break;
+            }
+        }
+        var free = Enumerable.Range(Math.Max(1, from), SectionSettings.TotalLevel - Math.Max(1, from) + 1)
+            .Where(n => !HandMade(n) && !LevelCatalog.Exists(n)).Take(count).ToList();
+        if (free.Count == 0)
+        {
+            Console.WriteLine("no free level numbers");
+            return 0;
+        }
+        var jobs = Environment.ProcessorCount;
+        Console.Error.WriteLine($"generating levels {string.Join(", ", free)} from seed {seed}");
+        var kept = Prover.ProveMany(LevelCatalog.Shipped(), jobs).Where(r => r.Proven).ToList();
+        var attempt = free.ToDictionary(n => n, _ => 0);
+        var made = new List<(Generator.Candidate Candidate, LevelReport Report)>();
+        var pending = new List<int>(free);
+        for (var round = 0; round < 12 && pending.Count > 0; round++)
+        {
+            var written = new Dictionary<int, Generator.Candidate>();
+            foreach (var n in pending)
+            {
+                Generator.Candidate? c = null;
+                // Each number leans on one archetype in turn, so every mechanism gets its levels.
+                var archetype = Generator.Archetypes[n % Generator.Archetypes.Length];
+                while (c == null && attempt[n] < 600)
+                {
+                    var a = attempt[n]++;
+                    c = Generator.Make(n, seed * 1_000_003 + n * 1_009 + a, a < 400 ? archetype : null);
+                }
+                if (c == null)
+                {
+                    continue;
+                }
+                File.WriteAllText(Path.Combine(ContentPaths.Resources, "Level", $"lv{n}.json"), Generator.Write(c));
+                written[n] = c;
+            }
+            var reports = Prover.ProveMany(written.Keys.Order().ToList(), jobs);
+            pending.Clear();
+            foreach (var r in reports)
+            {
+                var alike = kept.Select(k => (k.Level, Value: Similarity.Of(k.Layout, r.Layout))).OrderByDescending(x => x.Value).FirstOrDefault();
+                // Kept: proven both ways, the arm bent at least once, and unlike every level so far.
+                if (r.Proven && r.Lost == true && r.Bends >= 1 && alike.Value < GeneratedLimit)
+                {
+                    kept.Add(r);
+                    made.Add((written[r.Level], r));
+                    continue;
+                }
+                File.Delete(Path.Combine(ContentPaths.Resources, "Level", $"lv{r.Level}.json"));
+                pending.Add(r.Level);
+            }
+            Console.Error.WriteLine($"round {round + 1}: {made.Count} kept, {pending.Count} to make again");
+        }
+        foreach (var (c, r) in made.OrderBy(m => m.Candidate.Number))
+        {
+            Console.WriteLine($"level {c.Number}: {c.Description} (seed {c.Seed}; {r.Bends} bends, difficulty {r.Difficulty:0.0})");
+        }
+        Console.WriteLine($"{made.Count} of {free.Count} level(s) made" + (pending.Count > 0 ? $"; none proven for {string.Join(", ", pending)}" : ""));
+        return pending.Count == 0 ? 0 : 1;
     }
 
     private static int SheetsCommand(List<string> args)

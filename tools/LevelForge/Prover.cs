@@ -132,26 +132,31 @@ public static class Prover
             }
             return reports;
         }
-        var queue = new Queue<int>(levels);
+        // Levels go out in small batches, each to a fresh worker process: fewer process starts, and a
+        // level that hangs or crashes costs only its batch.
+        var batch = Math.Clamp(levels.Count / (jobs * 3), 1, 6);
+        var queue = new Queue<List<int>>(levels.Chunk(batch).Select(c => c.ToList()));
         var gate = new object();
-        var workers = Enumerable.Range(0, Math.Min(jobs, levels.Count)).Select(_ => Task.Run(() =>
+        var workers = Enumerable.Range(0, Math.Min(jobs, queue.Count)).Select(_ => Task.Run(() =>
         {
             while (true)
             {
-                int n;
+                List<int> next;
                 lock (gate)
                 {
                     if (queue.Count == 0)
                     {
                         return;
                     }
-                    n = queue.Dequeue();
+                    next = queue.Dequeue();
                 }
-                var r = RunInWorker(n);
-                lock (gate)
+                foreach (var r in RunInWorker(next))
                 {
-                    reports.Add(r);
-                    done?.Invoke(r);
+                    lock (gate)
+                    {
+                        reports.Add(r);
+                        done?.Invoke(r);
+                    }
                 }
             }
         })).ToArray();
@@ -159,41 +164,50 @@ public static class Prover
         return reports.OrderBy(r => r.Level).ToList();
     }
 
-    /// <summary>Proves one level in a fresh worker process (the tool itself, "prove-worker N").</summary>
-    private static LevelReport RunInWorker(int level)
+    /// <summary>Proves levels in a fresh worker process (the tool itself, "prove-worker N ..."), one report per level.</summary>
+    private static List<LevelReport> RunInWorker(List<int> levels)
     {
         var clock = Stopwatch.StartNew();
         var start = WorkerStart();
         start.ArgumentList.Add("prove-worker");
-        start.ArgumentList.Add(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var level in levels)
+        {
+            start.ArgumentList.Add(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start a prover process");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(LevelTimeout))
+        var timedOut = !process.WaitForExit(LevelTimeout * levels.Count);
+        if (timedOut)
         {
             process.Kill(entireProcessTree: true);
-            return new LevelReport { Level = level, WinDetail = $"still running after {LevelTimeout.TotalSeconds:0} s", Seconds = clock.Elapsed.TotalSeconds };
+            process.WaitForExit();
         }
-        var line = output.Result.Split('\n').LastOrDefault(l => l.StartsWith(ReportPrefix, StringComparison.Ordinal));
-        if (line == null)
+        var got = output.Result.Split('\n').Where(l => l.StartsWith(ReportPrefix, StringComparison.Ordinal))
+            .Select(l => JsonSerializer.Deserialize<LevelReport>(l[ReportPrefix.Length..])!).ToList();
+        var why = timedOut ? $"still running after {LevelTimeout.TotalSeconds * levels.Count:0} s"
+            : "the prover failed: " + (error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? $"exit code {process.ExitCode}");
+        foreach (var level in levels.Where(l => got.All(r => r.Level != l)))
         {
-            var why = error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? $"exit code {process.ExitCode}";
-            return new LevelReport { Level = level, WinDetail = "the prover failed: " + why, Seconds = clock.Elapsed.TotalSeconds };
+            got.Add(new LevelReport { Level = level, WinDetail = why, Seconds = clock.Elapsed.TotalSeconds });
         }
-        return JsonSerializer.Deserialize<LevelReport>(line[ReportPrefix.Length..])!;
+        return got;
     }
 
     public const string ReportPrefix = "REPORT ";
 
-    /// <summary>The worker's side: proves one level and writes its report as one line.</summary>
-    public static int Worker(int level)
+    /// <summary>The worker's side: proves each level and writes its report as one line as soon as it is done.</summary>
+    public static int Worker(IEnumerable<int> levels)
     {
-        var report = ProveOne(level);
-        Console.Out.WriteLine(ReportPrefix + JsonSerializer.Serialize(report));
-        Console.Out.Flush();
+        foreach (var level in levels)
+        {
+            var report = ProveOne(level);
+            Console.Out.WriteLine(ReportPrefix + JsonSerializer.Serialize(report));
+            Console.Out.Flush();
+        }
         return 0;
     }
 

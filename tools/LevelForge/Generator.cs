@@ -1,0 +1,430 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Grabline.LevelForge;
+
+/// <summary>
+/// Makes candidate levels from archetypes of each mechanism (a wall to go round, walls in a zigzag, a
+/// bomb with a peg to loop the arm round, a gap between flames, pegs between bombs, a guard dog, a cactus
+/// at a wall's open end) alone and two at a time, from a seed. Each candidate comes with a planned drag:
+/// the shortest way from the hand to the target round the obstacles' corners whose arm, pulled taut round
+/// the obstacles it wraps, keeps clear of every trap. A candidate without such a way, or one the straight
+/// drag already wins, is dropped; the rest are proven in the game (<see cref="Prover"/>) before they are kept.
+/// </summary>
+public static class Generator
+{
+    public enum Kind { Wall, Post, Bomb, Fire, Cactus, Dog, Decoy }
+
+    /// <summary>One thing placed in a level: its kind, centre and (walls) size.</summary>
+    public sealed record Piece(Kind Kind, Vector2 At, Vector2 Size)
+    {
+        public float Radius => Kind switch
+        {
+            Kind.Post => 0.47f,
+            Kind.Fire => 0.45f,
+            Kind.Dog => 0.6f,
+            _ => 0.5f,
+        };
+
+        public bool IsTrap => Kind is Kind.Bomb or Kind.Fire or Kind.Cactus or Kind.Dog;
+        public bool Wraps => Kind is Kind.Wall or Kind.Post;
+    }
+
+    /// <summary>A level before it is written: what is in it, the way that wins, and how it looks.</summary>
+    public sealed record Candidate(int Number, int Seed, string Description, List<Piece> Pieces, Vector2 Target,
+        List<Vector2> Hint, string Figure, bool FigureLeft, string Wanted, string? DecoySprite);
+
+    public static readonly string[] Archetypes = ["wall", "zigzag", "peg-bomb", "flames", "pegs-bombs", "dog", "cactus-wall"];
+
+    private static readonly string[] figures = ["Girl", "Boy", "OldMan", "Cat"];
+    private static readonly string[] wanted =
+    [
+        "gem", "apple", "coin", "key", "gift", "cake", "ring", "crown", "teddy", "money_bag", "banana", "cherries", "cupcake",
+        "doughnut", "ice_cream", "lollipop", "pizza", "strawberry", "watermelon", "burger", "cheese", "balloon", "ball", "pearl",
+        "handbag", "watch", "wallet", "bone", "carrot", "egg", "mushroom", "green_apple", "coffee", "puzzle", "die", "hat",
+    ];
+
+    // Where the hand starts, where the finger presses, and the field obstacles stand in.
+    private static readonly Vector2 handStart = new(0, -5.5f);
+    private static readonly Vector2 press = new(0, -5f);
+    private const float FieldX = 3.4f;
+    private const float Edge = 4.5f;
+
+    // Clearances: the finger's way from walls and pegs, from traps (the hand's radius and a margin), and the
+    // arm's from traps on the way back (the hand and its load ride along it).
+    private const float WallClearance = 0.6f;
+    private const float TrapClearance = 0.95f;
+    private const float ArmClearance = 0.75f;
+
+    /// <summary>A candidate for level <paramref name="number"/> from <paramref name="seed"/>, or null when its layout has no planned way.</summary>
+    /// <remarks>With <paramref name="archetype"/>, the level is built on that one (alone or with another).</remarks>
+    public static Candidate? Make(int number, int seed, string? archetype = null)
+    {
+        var rng = new Random(seed);
+        var pieces = new List<Piece>();
+        var parts = new List<string>();
+        // One archetype in the lower or upper band, or two, one in each.
+        var two = rng.NextDouble() < 0.55;
+        var first = Archetypes[rng.Next(Archetypes.Length)];
+        if (archetype != null)
+        {
+            first = archetype;
+        }
+        if (two)
+        {
+            var second = Archetypes[rng.Next(Archetypes.Length)];
+            parts.Add(Place(first, rng, -3.1f, -1.7f, pieces));
+            parts.Add(Place(second, rng, -0.4f, 1.0f, pieces));
+        }
+        else
+        {
+            parts.Add(Place(first, rng, -2.2f, 0.4f, pieces));
+        }
+        var target = new Vector2(Round(Lerp(rng, -2.5f, 2.5f)), Round(Lerp(rng, 2.0f, 3.0f)));
+        string? decoy = null;
+        var wantedSprite = wanted[rng.Next(wanted.Length)];
+        if (rng.NextDouble() < 0.3)
+        {
+            // A look-alike to leave where it is, away from the target.
+            decoy = wanted[rng.Next(wanted.Length)];
+            if (decoy != wantedSprite)
+            {
+                var side = target.X > 0 ? -1 : 1;
+                pieces.Add(new Piece(Kind.Decoy, new Vector2(Round(target.X + side * Lerp(rng, 1.8f, 2.6f)), Round(Lerp(rng, 0.6f, 1.6f))), Vector2.Zero));
+                var name = decoy.Replace('_', ' ');
+                parts.Add(("aeiou".Contains(name[0]) ? "an " : "a ") + name + " to leave alone");
+            }
+            else
+            {
+                decoy = null;
+            }
+        }
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            for (var k = i + 1; k < pieces.Count; k++)
+            {
+                var (a, b) = (pieces[i], pieces[k]);
+                var apart = a.Kind == Kind.Wall ? !Inside(b.At, a, b.Radius + 0.4f)
+                    : b.Kind == Kind.Wall ? !Inside(a.At, b, a.Radius + 0.4f)
+                    : Vector2.Distance(a.At, b.At) >= a.Radius + b.Radius + 0.3f;
+                if (!apart)
+                {
+                    return null;
+                }
+            }
+        }
+        if (!pieces.Any(p => p.IsTrap) || pieces.Any(p => Vector2.Distance(p.At, target) < p.Radius + 1.1f && p.Kind != Kind.Wall))
+        {
+            return null;
+        }
+        if (pieces.Any(p => p.Kind == Kind.Wall && Inside(target, p, 0.9f)))
+        {
+            return null;
+        }
+        var plan = Plan(pieces, target);
+        if (plan == null || Straight(pieces, target))
+        {
+            return null;
+        }
+        var figure = figures[rng.Next(figures.Length)];
+        var left = target.X > 0.3f || (target.X > -0.3f && rng.NextDouble() < 0.5);
+        var hint = new List<Vector2> { press };
+        hint.AddRange(plan);
+        hint.Add(target);
+        return new Candidate(number, seed, string.Join("; then ", parts), pieces, target, hint, figure, left, wantedSprite, decoy);
+    }
+
+    private static float Lerp(Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
+
+    private static float Round(float v) => MathF.Round(v * 10f) / 10f;
+
+    /// <summary>Places one archetype between heights <paramref name="y0"/> and <paramref name="y1"/>; returns what it is, in words.</summary>
+    private static string Place(string archetype, Random rng, float y0, float y1, List<Piece> pieces)
+    {
+        var y = Round(Lerp(rng, y0, y1));
+        var side = rng.Next(2) == 0 ? -1 : 1;
+        switch (archetype)
+        {
+            case "wall":
+            {
+                var gap = Lerp(rng, 2.2f, 3.0f);
+                var length = Round(2 * Edge - gap - 0.6f);
+                pieces.Add(Wall(side * (Edge + 0.3f - length / 2), y, length, 0.6f));
+                pieces.Add(new Piece(Kind.Bomb, new Vector2(Round(Lerp(rng, -2.4f, 2.4f)), Round(y + Lerp(rng, 1.4f, 2.4f))), Vector2.Zero));
+                return "a wall open on the " + (side > 0 ? "left" : "right") + " and a bomb behind it";
+            }
+            case "zigzag":
+            {
+                var length = Round(Lerp(rng, 5.0f, 6.0f));
+                pieces.Add(Wall(side * (Edge + 0.3f - length / 2), y - 1.2f, length, 0.6f));
+                pieces.Add(Wall(-side * (Edge + 0.3f - length / 2), y + 1.2f, length, 0.6f));
+                pieces.Add(new Piece(Kind.Fire, new Vector2(Round(Lerp(rng, -2.4f, 2.4f)), Round(y + Lerp(rng, 2.4f, 3.0f))), Vector2.Zero));
+                return "two walls in a zigzag and a flame past them";
+            }
+            case "peg-bomb":
+            {
+                var x = Round(Lerp(rng, -0.6f, 0.6f));
+                pieces.Add(new Piece(Kind.Bomb, new Vector2(x, y), Vector2.Zero));
+                pieces.Add(Post(x + side * Lerp(rng, 1.5f, 2.0f), y + Lerp(rng, -0.3f, 0.3f)));
+                return "a bomb in the way and a peg to loop the arm round";
+            }
+            case "flames":
+            {
+                // Four flames with one gap a hand gets through, and a peg past it to turn the arm.
+                var gapAt = rng.Next(1, 4);
+                var x = -3.3f;
+                var gapX = 0f;
+                for (var i = 0; i < 5; i++)
+                {
+                    if (i == gapAt)
+                    {
+                        gapX = x + 0.85f;
+                        x += 2.9f;
+                        continue;
+                    }
+                    pieces.Add(new Piece(Kind.Fire, new Vector2(Round(x), y), Vector2.Zero));
+                    x += 1.2f;
+                }
+                pieces.Add(Post(gapX + side * Lerp(rng, 1.2f, 1.8f), y + Lerp(rng, 1.3f, 1.8f)));
+                return "a row of flames with one gap and a peg past it";
+            }
+            case "pegs-bombs":
+            {
+                var x = Round(Lerp(rng, 0.4f, 1.2f)) * side;
+                pieces.Add(Post(x, y));
+                pieces.Add(new Piece(Kind.Bomb, new Vector2(Round(x - side * 1.3f), y), Vector2.Zero));
+                pieces.Add(new Piece(Kind.Bomb, new Vector2(Round(x + side * 0.2f), Round(y + 1.4f)), Vector2.Zero));
+                return "a peg between two bombs";
+            }
+            case "dog":
+            {
+                var x = Round(Lerp(rng, -0.8f, 0.8f));
+                pieces.Add(new Piece(Kind.Dog, new Vector2(x, y), Vector2.Zero));
+                pieces.Add(Post(x + side * Lerp(rng, 1.6f, 2.2f), y + Lerp(rng, 0.4f, 1.0f)));
+                return "a guard dog not to wake, and a peg beside it";
+            }
+            default:
+            {
+                // cactus-wall: a wall across with a cactus at its open end.
+                var length = Round(Lerp(rng, 5.2f, 6.0f));
+                var wx = side * (Edge + 0.3f - length / 2);
+                pieces.Add(Wall(wx, y, length, 0.6f));
+                var end = wx - side * length / 2;
+                pieces.Add(new Piece(Kind.Cactus, new Vector2(Round(end - side * Lerp(rng, 1.1f, 1.5f)), Round(y + Lerp(rng, -0.2f, 0.6f))), Vector2.Zero));
+                return "a wall with a cactus at its open end";
+            }
+        }
+    }
+
+    private static Piece Wall(float x, float y, float w, float h) => new(Kind.Wall, new Vector2(Round(x), Round(y)), new Vector2(w, h));
+
+    private static Piece Post(float x, float y) => new(Kind.Post, new Vector2(Round(x), Round(y)), Vector2.Zero);
+
+    private static bool Inside(Vector2 p, Piece wall, float margin) =>
+        MathF.Abs(p.X - wall.At.X) <= wall.Size.X / 2 + margin && MathF.Abs(p.Y - wall.At.Y) <= wall.Size.Y / 2 + margin;
+
+    /// <summary>Whether the straight drag wins: then the level asks nothing.</summary>
+    private static bool Straight(List<Piece> pieces, Vector2 target) =>
+        FingerClear(press, target, pieces) && ArmClear([handStart, target], pieces);
+
+    // ---- the planner ----
+
+    private sealed record Node(Vector2 Finger, Vector2 Bend);
+
+    /// <summary>The finger's points between the press and the target (neither included), or null when there is no way.</summary>
+    public static List<Vector2>? Plan(List<Piece> pieces, Vector2 target)
+    {
+        var nodes = new List<Node>();
+        foreach (var p in pieces.Where(p => p.Wraps))
+        {
+            if (p.Kind == Kind.Wall)
+            {
+                foreach (var (dx, dy) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+                {
+                    var corner = p.At + new Vector2(dx * p.Size.X / 2, dy * p.Size.Y / 2);
+                    nodes.Add(new Node(corner + new Vector2(dx, dy) * 0.75f, corner));
+                }
+            }
+            else
+            {
+                for (var i = 0; i < 8; i++)
+                {
+                    var (s, c) = MathF.SinCos(i * MathF.PI / 4);
+                    var dir = new Vector2(c, s);
+                    nodes.Add(new Node(p.At + dir * (p.Radius + 0.75f), p.At + dir * p.Radius));
+                }
+            }
+        }
+        nodes.RemoveAll(n => MathF.Abs(n.Finger.X) > Edge - 0.4f || n.Finger.Y < -5.2f || n.Finger.Y > 4f || !PointClear(n.Finger, pieces));
+        List<Node>? best = null;
+        var bestLength = float.MaxValue;
+        var path = new List<Node>();
+        var used = new bool[nodes.Count];
+        void Search(Vector2 at, float length)
+        {
+            if (length >= bestLength || path.Count > 4)
+            {
+                return;
+            }
+            if (FingerClear(at, target, pieces))
+            {
+                var arm = new List<Vector2> { handStart };
+                arm.AddRange(path.Select(n => n.Bend));
+                arm.Add(target);
+                if (ArmClear(Taut(arm, pieces), pieces))
+                {
+                    best = [.. path];
+                    bestLength = length + Vector2.Distance(at, target);
+                    return;
+                }
+            }
+            for (var i = 0; i < nodes.Count; i++)
+            {
+                if (used[i] || !FingerClear(at, nodes[i].Finger, pieces))
+                {
+                    continue;
+                }
+                used[i] = true;
+                path.Add(nodes[i]);
+                Search(nodes[i].Finger, length + Vector2.Distance(at, nodes[i].Finger));
+                path.RemoveAt(path.Count - 1);
+                used[i] = false;
+            }
+        }
+        Search(press, 0f);
+        return best?.Select(n => new Vector2(Round(n.Finger.X), Round(n.Finger.Y))).ToList();
+    }
+
+    /// <summary>The arm pulled taut: a bend stays only where the straight line past it would cut an obstacle the arm wraps.</summary>
+    private static List<Vector2> Taut(List<Vector2> arm, List<Piece> pieces)
+    {
+        var rope = new List<Vector2>(arm);
+        var changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (var i = 1; i < rope.Count - 1; i++)
+            {
+                if (!pieces.Any(p => p.Wraps && Cuts(rope[i - 1], rope[i + 1], p, -0.05f)))
+                {
+                    rope.RemoveAt(i);
+                    changed = true;
+                    break;
+                }
+            }
+        }
+        return rope;
+    }
+
+    private static bool PointClear(Vector2 p, List<Piece> pieces) => pieces.All(piece => piece.Kind == Kind.Wall
+        ? !Inside(p, piece, WallClearance)
+        : Vector2.Distance(p, piece.At) > piece.Radius + (piece.Wraps ? WallClearance : TrapClearance));
+
+    private static bool FingerClear(Vector2 a, Vector2 b, List<Piece> pieces) => pieces.All(p =>
+        !Cuts(a, b, p, p.Wraps ? WallClearance : TrapClearance));
+
+    private static bool ArmClear(List<Vector2> rope, List<Piece> pieces)
+    {
+        for (var i = 0; i + 1 < rope.Count; i++)
+        {
+            if (pieces.Any(p => p.IsTrap && Cuts(rope[i], rope[i + 1], p, ArmClearance)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Whether the segment comes within <paramref name="margin"/> of the piece (negative: cuts into it that deep).</summary>
+    private static bool Cuts(Vector2 a, Vector2 b, Piece p, float margin)
+    {
+        if (p.Kind != Kind.Wall)
+        {
+            return SegmentDistance(p.At, a, b) < p.Radius + margin;
+        }
+        var half = p.Size / 2 + new Vector2(margin);
+        // Slab test of the segment against the grown box.
+        var d = b - a;
+        float t0 = 0, t1 = 1;
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var start = axis == 0 ? a.X : a.Y;
+            var dir = axis == 0 ? d.X : d.Y;
+            var min = (axis == 0 ? p.At.X : p.At.Y) - (axis == 0 ? half.X : half.Y);
+            var max = (axis == 0 ? p.At.X : p.At.Y) + (axis == 0 ? half.X : half.Y);
+            if (MathF.Abs(dir) < 1e-6f)
+            {
+                if (start < min || start > max)
+                {
+                    return false;
+                }
+                continue;
+            }
+            var ta = (min - start) / dir;
+            var tb = (max - start) / dir;
+            t0 = MathF.Max(t0, MathF.Min(ta, tb));
+            t1 = MathF.Min(t1, MathF.Max(ta, tb));
+            if (t0 > t1)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + t * ab);
+    }
+
+    // ---- writing ----
+
+    /// <summary>The level file of a candidate, in the level-file style.</summary>
+    public static string Write(Candidate c)
+    {
+        static string F(float v) => TemplateFormat.Number(v);
+        static string V(Vector2 v) => $"[{F(v.X)}, {F(v.Y)}]";
+        var figureAt = new Vector2(c.FigureLeft ? -2.5f : 2.5f, 4.6f);
+        var wishAt = new Vector2(c.FigureLeft ? -0.75f : 0.75f, 5.5f);
+        var dog = c.Pieces.Any(p => p.Kind == Kind.Dog);
+        var j = new StringBuilder();
+        j.Append(CultureInfo.InvariantCulture, $"// Level {c.Number}: {Capital(c.Description)}. Made by LevelForge generate (seed {c.Seed}).\n");
+        j.Append("{ \"template\": \"Common/LevelFrame\", ");
+        j.Append(CultureInfo.InvariantCulture, $"\"name\": \"lv{c.Number}\", \"overrides\": {{");
+        j.Append(CultureInfo.InvariantCulture, $"\".\": {{ \"LevelContent\": {{ \"nv1\": \"{c.Figure}:SkeletonAnimation\"{(dog ? ", \"ShowPosClose2\": [\"Scared\"]" : "")} }} }},");
+        j.Append(CultureInfo.InvariantCulture, $"\"WishSpot\": {{ \"transform\": {{ \"position\": {V(wishAt)} }} }},");
+        j.Append(CultureInfo.InvariantCulture, $"\"WishSpot/Wish/Icon\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }},");
+        j.Append("\"Hint\": { \"children\": [");
+        j.Append(string.Join(", ", c.Hint.Select((p, i) => $"{{ \"name\": \"P{i}\", \"transform\": {{ \"position\": {V(p)} }} }}")));
+        j.Append("] } }, \"children\": [");
+        var children = new List<string> { $"{{ \"template\": \"Figures/{c.Figure}\", \"transform\": {{ \"position\": {V(figureAt)} }} }}" };
+        foreach (var p in c.Pieces)
+        {
+            children.Add(p.Kind switch
+            {
+                Kind.Wall => $"{{ \"template\": \"Common/Wall\", \"name\": \"Wall\", \"transform\": {{ \"position\": {V(p.At)} }}, \"overrides\": {{ "
+                    + $"\".\": {{ \"SpriteRenderer\": {{ \"size\": {V(p.Size)} }}, \"BoxCollider\": {{ \"size\": {V(p.Size)} }} }}, "
+                    + $"\"Wrap\": {{ \"BoxCollider\": {{ \"size\": {V(p.Size + new Vector2(0.04f))} }} }} }} }}",
+                Kind.Post => $"{{ \"template\": \"Common/Post\", \"name\": \"Post\", \"transform\": {{ \"position\": {V(p.At)} }} }}",
+                Kind.Decoy => $"{{ \"name\": \"{c.DecoySprite}\", \"transform\": {{ \"position\": {V(p.At)} }}, \"components\": ["
+                    + $"{{ \"SpriteRenderer\": {{ \"sprite\": \"{c.DecoySprite}\", \"size\": [1.2, 1.2], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 3 }} }}, "
+                    + "{ \"CircleCollider\": { \"radius\": 0.5, \"isTrigger\": true } }] }",
+                _ => $"{{ \"template\": \"Traps/{p.Kind}\", \"transform\": {{ \"position\": {V(p.At)} }} }}",
+            });
+        }
+        children.Add($"{{ \"template\": \"Common/Target\", \"transform\": {{ \"position\": {V(c.Target)} }}, \"overrides\": {{ \".\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }} }} }}");
+        if (dog)
+        {
+            children.Add($"{{ \"name\": \"Scared\", \"active\": false, \"transform\": {{ \"position\": {V(wishAt)} }}, \"components\": ["
+                + "{ \"SpriteRenderer\": { \"sprite\": \"face_screaming\", \"size\": [1, 1], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 8 } }] }");
+        }
+        j.Append(string.Join(", ", children));
+        j.Append("] }");
+        return TemplateFormat.Format(j.ToString());
+    }
+
+    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+}
