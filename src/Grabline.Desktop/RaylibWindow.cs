@@ -88,7 +88,12 @@ internal sealed class RaylibWindow : IGameWindow
         scene.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         scene.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         // Minimised or in the background, the game holds still: no time passes for it and its sound holds.
-        Paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        if (paused != Paused)
+        {
+            Log.Info(paused ? "The window is in the background: the game holds still." : "The window is back: the game goes on.");
+        }
+        Paused = paused;
         FrameTime = Paused ? 0f : Math.Min(Raylib.GetFrameTime(), LongestFrame);
         if (feedsPointer)
         {

@@ -229,6 +229,109 @@ public sealed partial class WindowTests : IDisposable
         Assert.DoesNotContain(run.Stdout, l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The real game (not the test scene) on its own clock, so a slow software-drawn frame does not stretch
+    /// its fades; with no advert ever filling, none comes in between.
+    /// </summary>
+    private ProgramRun StartGame(params string[] args) =>
+        ProgramRun.StartWith(VirtualDisplay.Shared.Environment, ["--data-dir", Path.Combine(folder, "game"), "--ads", "none", .. args]);
+
+    /// <summary>
+    /// Presses a key in the focused window until the game logs <paramref name="logged"/>: a key pressed
+    /// while a screen change is still fading is ignored by the game, as it should be.
+    /// </summary>
+    private static void Key(ProgramRun run, string window, string key, string logged)
+    {
+        var seen = run.Stdout.Count(l => l.Contains(logged, StringComparison.Ordinal));
+        for (var attempt = 0; attempt < 6; attempt++)
+        {
+            XDoTool("windowfocus", "--sync", window);
+            XDoTool("key", key);
+            var watch = Stopwatch.StartNew();
+            while (watch.ElapsedMilliseconds < 1500)
+            {
+                if (run.Stdout.Count(l => l.Contains(logged, StringComparison.Ordinal)) > seen)
+                {
+                    return;
+                }
+                Thread.Sleep(50);
+            }
+        }
+        Assert.Fail($"{key} did not do '{logged}':\n" + string.Join("\n", run.Stdout));
+    }
+
+    /// <summary>The level list's orange header along the top of the window.</summary>
+    private static bool ShowsTheLevelList(PngImage png) => CountNear(png, new Rect(200, 10, 140, 40), (255, 140, 66)) > 1000;
+
+    [WindowFact]
+    public void EscapeTakesTheLevelBackToTheListAndTheListBackHome()
+    {
+        var shot = Path.Combine(folder, "home.png");
+        using var run = StartGame("--screenshot", shot);
+        var window = WaitForWindow(run);
+        Assert.True(run.WaitForStdout("Init UI Game", 10_000));
+        Thread.Sleep(1000);   // the first launch is in level 1, its cover lifted
+
+        Key(run, window, "Escape", "Escape: the level goes back to the level list");
+        Thread.Sleep(1500);   // the screen fades over and back
+        Key(run, window, "Escape", "Escape: the level list goes back home");
+        Thread.Sleep(1500);
+        Stop(run);
+
+        var png = PngImage.Load(shot);
+        Assert.False(ShowsTheLevelList(png), "the list is still open");
+        // The home screen's green play button.
+        Assert.True(CountNear(png, new Rect(140, 560, 260, 90), (126, 217, 87)) > 2000, "no home screen");
+    }
+
+    [WindowFact]
+    public void EscapeOnTheLosePopupGoesToTheLevelList()
+    {
+        var shot = Path.Combine(folder, "list.png");
+        using var run = StartGame("--level", "5", "--screenshot", shot);
+        var window = WaitForWindow(run);
+        Assert.True(run.WaitForStdout("Load 05", 10_000));
+        Thread.Sleep(1000);
+
+        // Drag the hand up into the bomb and hold it there: the level is lost.
+        var from = new Vector2(270, 800);
+        var to = new Vector2(268, 548);
+        XDoTool("mousemove", "--window", window, Px(from.X), Px(from.Y), "mousedown", "1");
+        for (var i = 1; i <= 8; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / 8f);
+            Thread.Sleep(50);
+            XDoTool("mousemove", "--window", window, Px(p.X), Px(p.Y));
+        }
+        Assert.True(run.WaitForStdout("ShowLosePopup", 10_000), "the bomb did not lose the level:\n" + string.Join("\n", run.Stdout));
+        XDoTool("mouseup", "1");
+        Thread.Sleep(800);
+
+        Key(run, window, "Escape", "Escape: the popup goes to the level list");
+        Thread.Sleep(1500);
+        Stop(run);
+        Assert.True(ShowsTheLevelList(PngImage.Load(shot)), "the level list is not open");
+    }
+
+    [WindowFact]
+    public void MSwitchesTheMusicOffAndOnAndSaysSo()
+    {
+        var shot = Path.Combine(folder, "toast.png");
+        using var run = StartGame("--screenshot", shot);
+        var window = WaitForWindow(run);
+        Assert.True(run.WaitForStdout("Init UI Game", 10_000));
+        Thread.Sleep(800);
+
+        Key(run, window, "m", "Toast: Music off");
+        Key(run, window, "m", "Toast: Music on");
+        Key(run, window, "m", "Toast: Music off");
+        Thread.Sleep(300);
+        Stop(run);
+
+        // The toast's dark panel over the level, a little below the middle of the window.
+        Assert.True(CountNear(PngImage.Load(shot), new Rect(60, 650, 60, 40), (27, 31, 59), tolerance: 60) > 1000, "no toast on screen");
+    }
+
     private static string DropLine(IEnumerable<string> lines) =>
         lines.Single(l => l.Contains("Test object dropped at", StringComparison.Ordinal));
 

@@ -31,7 +31,10 @@ public sealed class KeyShortcuts : Component
         if (network?.Showing != null)
         {
             // An advert on screen closes only when its own close button could.
-            network.CloseAd();
+            if (network.CloseAd())
+            {
+                Said("the advert closes", click: false);
+            }
             return;
         }
         var ui = UIController.instance;
@@ -41,34 +44,35 @@ public sealed class KeyShortcuts : Component
         }
         if (ratePopup != null && ratePopup.SceneObject.ActiveInHierarchy)
         {
-            Click();
+            Said("the rate popup closes");
             ratePopup.OnClose();
         }
         else if (ui.winPopup != null && ui.winPopup.SceneObject.ActiveInHierarchy)
         {
-            Click();
+            Said("the popup goes to the level list");
             ui.winPopup.OnClickHome(false);
         }
         else if (ui.losePopup != null && ui.losePopup.SceneObject.ActiveInHierarchy)
         {
-            Click();
+            Said("the popup goes to the level list");
             ui.losePopup.OnClickHome(false);
         }
         else if (ui.gamePlay != null && ui.gamePlay.SceneObject.ActiveInHierarchy)
         {
             if (ui.currentState == UIController.State.Play)
             {
-                Click();
+                Said("the level goes back to the level list");
                 ui.gamePlay.OnClickSelectLevel();
             }
         }
         else if (ui.listLevel?.container is { ActiveInHierarchy: true })
         {
-            Click();
+            Said("the level list goes back home");
             ui.listLevel.OnClickBackToHome();
         }
         else if (ui.home != null && ui.home.SceneObject.ActiveInHierarchy && ui.home.settingGroupShowing)
         {
+            Said("the settings fold away", click: false);
             ui.home.OnSettingButtonClick();
         }
     }
@@ -108,9 +112,14 @@ public sealed class KeyShortcuts : Component
         return sm.listMusicGamePlay;
     }
 
-    private static void Click()
+    /// <summary>Logs what the back key did and gives it the button's click, as the button would.</summary>
+    private static void Said(string what, bool click = true)
     {
-        var sm = SoundManager.instance;
-        sm?.PlayAudioClip(sm.mainButton);
+        Log.Info("Escape: " + what);
+        if (click)
+        {
+            var sm = SoundManager.instance;
+            sm?.PlayAudioClip(sm.mainButton);
+        }
     }
 }

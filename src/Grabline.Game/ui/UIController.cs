@@ -144,17 +144,17 @@ public sealed class UIController : Component
         coverLimit = TaskUtil.Delay(this, Uncover, LongestCover);
     }
 
+    /// <summary>The first screen is in place: it shows at once, as it would have without the cover.</summary>
     private void Uncover()
     {
         StopRoutine(coverLimit);
         coverLimit = null;
         if (fadeScreen != null && fadeScreen.SceneObject.ActiveSelf && !Tweens.IsTweening(fadeScreen))
         {
-            uncovering = FadeBack(fadeScreen);
+            fadeScreen.color = fadeScreen.color with { a = 0f };
+            fadeScreen.SceneObject.SetActive(false);
         }
     }
-
-    private Tween? uncovering;
 
     /// <summary>
     /// Fades to the fade image, runs <paramref name="callback"/> while the screen is covered (0.5 s in),
@@ -166,12 +166,6 @@ public sealed class UIController : Component
         {
             callback?.Invoke();
             return;
-        }
-        // A screen change as the start-up cover lifts takes the screen from where the cover is.
-        if (uncovering != null)
-        {
-            Tweens.Kill(fadeScreen);
-            uncovering = null;
         }
         fadeScreen.SceneObject.SetActive(true);
         // An even ease both ways: the darkening and the clearing each show for their whole half second.
@@ -188,15 +182,9 @@ public sealed class UIController : Component
         {
             return;
         }
-        FadeBack(fadeScreen);
+        var image = fadeScreen;
+        Tweens.Alpha(image, 0f, 0.5f).SetEase(Ease.InOutQuad).OnComplete(() => image.SceneObject.SetActive(false));
     }
-
-    private Tween FadeBack(Image image) =>
-        Tweens.Alpha(image, 0f, 0.5f).SetEase(Ease.InOutQuad).OnComplete(() =>
-        {
-            uncovering = null;
-            image.SceneObject.SetActive(false);
-        });
 
     public void FadeInPanel() => ShowPanel(0.25f);
 

@@ -214,6 +214,27 @@ public sealed class WinPopup : Component
     }
 
     /// <summary>Moves the finished level's view (the first child of <paramref name="levelPlay"/>) into the popup's frame and shrinks it.</summary>
+    /// <summary>Size of the won level's trophy in the popup's frame, against its size over the level.</summary>
+    public const float TrophyCornerScale = 0.6f;
+
+    /// <summary>
+    /// The won level's trophy moves from the middle of the level into the top right corner of its play
+    /// area (where the backdrop's sun is), so it covers nothing of the level in the frame.
+    /// </summary>
+    private static void TrophyToCorner(LevelContent? content, PlayArea.Bounds area)
+    {
+        var trophy = content?.endingWin?.Transform;
+        if (content == null || trophy == null || trophy.SceneObject.IsDestroyed)
+        {
+            return;
+        }
+        var inset = (content.endingWin!.DrawSize.Y * TrophyCornerScale * 0.5f) + 0.15f;
+        var corner = content.Transform.TransformPoint(new Vector3(area.Max.X - inset, area.Max.Y - inset, 0f));
+        var local = trophy.Parent != null ? trophy.Parent.InverseTransformPoint(corner) : corner;
+        Tweens.LocalMove(trophy, local with { Z = trophy.LocalPosition.Z }, 0.5f);
+        Tweens.Scale(trophy, trophy.LocalScale * TrophyCornerScale, 0.5f);
+    }
+
     internal static void ShrinkLevelView(SceneObject? levelPlay, Transform? frame, Action? arrived)
     {
         if (levelPlay == null || frame == null)
@@ -234,7 +255,9 @@ public sealed class WinPopup : Component
             return;
         }
         // The level's play area fills the frame, whatever the window's shape; from then on it stays there.
-        var area = PlayArea.LocalBoundsOf(view.SceneObject.GetComponent<LevelContent>());
+        var content = view.SceneObject.GetComponent<LevelContent>();
+        var area = PlayArea.LocalBoundsOf(content);
+        TrophyToCorner(content, area);
         var fitter = frame.SceneObject.GetComponent<LevelViewFrame>();
         var (to, scale) = fitter != null
             ? fitter.Placement(area, view.Position.Z)

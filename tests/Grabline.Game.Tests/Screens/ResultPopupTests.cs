@@ -152,6 +152,28 @@ public class ResultPopupTests : ScreensFixture
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void TheWonLevelsTrophySitsInTheCornerOfItsFrameNotOverTheLevel(int level)
+    {
+        PlayLevel(level, level);
+        var content = Game.currentLevel!;
+        var trophy = content.endingWin!;
+        Finish(won: true);
+        Host.RunSeconds(0.6f);
+        Assert.True(trophy.SceneObject.ActiveInHierarchy);
+
+        // In the level's own space: wholly inside its play area, in the top right corner.
+        var area = PlayArea.LocalBoundsOf(content);
+        var at = content.Transform.InverseTransformPoint(trophy.Transform.Position);
+        var half = trophy.DrawSize.Y * trophy.Transform.LossyScale.Y / content.Transform.LossyScale.Y / 2f;
+        Assert.InRange(at.X + half, area.Center.X, area.Max.X);
+        Assert.InRange(at.Y + half, area.Center.Y, area.Max.Y);
+        Assert.True(at.X - half > area.Center.X + area.Size.X / 4f, $"trophy at {at}, area {area}");
+        Assert.True(at.Y - half > area.Center.Y + area.Size.Y / 4f, $"trophy at {at}, area {area}");
+    }
+
     [Fact]
     public void TheNextButtonIgnoresTapsForItsFirstSecond()
     {
