@@ -5,8 +5,8 @@ using Grabline.Game;
 using Grabline.LevelForge;
 
 // The soak: the automated player wins level after level in one process, as a player who never stops
-// would: along each level's hint line, the win popup's next, and the list from level 1 again after the
-// last one. It fails on an exception, a warning it does not expect, a level not won, or managed memory
+// would: along each level's hint line (from a replay of the level, so its moving parts are where the
+// hint line expects them), the win popup's next, and the list from level 1 again after the last one. It fails on an exception, a warning it does not expect, a level not won, or managed memory
 // after the run more than 10% above what it was after the first 100 levels.
 var levels = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
 var baselineAfter = Math.Min(100, levels);
@@ -29,6 +29,10 @@ for (var played = 1; played <= levels && failures.Count == 0; played++)
     var level = f.Game.currentLevelID;
     try
     {
+        // Levels with moving parts are timed from their start, and the way in came through a fade: the
+        // bar's replay starts the level afresh, so the hint line's waits hold as in the level proofs.
+        f.Ui.gamePlay!.OnClickReplay();
+        f.Host.Step();
         f.Settle();
         var stops = LevelPlayer.HintStops(f);
         LevelPlayer.Play(f, stops.Skip(1), stops.Count > 0 ? stops[0].Wait : 0f);
