@@ -86,6 +86,22 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void WithoutThePublisherServiceTheRunWarnsAboutItOnce()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var closed = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
+        listener.Stop();
+
+        // Long enough for the configuration fetch, the launch event and a level's analytics to fail.
+        var (code, stdout, _) = ProgramRun.Run("--data-dir", dataDir, "--headless", "--frames", "300", "--config-url", closed);
+
+        Assert.Equal(0, code);
+        Assert.Contains(stdout, l => l.Contains("API POST failed", StringComparison.Ordinal));
+        Assert.Single(stdout, l => l.StartsWith("[warning]", StringComparison.Ordinal) && l.Contains("refused", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void CountedFramesRunHeadlessAndLeaveTheStoreAndTheLogInTheDataFolder()
     {
         var folder = Path.Combine(dataDir, "nested", "data");

@@ -86,6 +86,7 @@ public sealed class ZVAPIManager : Component
     private static void OnPosted()
     {
         failureReported = false;
+        ServiceReachability.ReportAnswer();
         Log.Info("API POST");
     }
 
@@ -94,7 +95,8 @@ public sealed class ZVAPIManager : Component
         if (!failureReported)
         {
             failureReported = true;
-            Log.Warning("ZelvoSDK : API POST failed: " + Log.Excerpt(e.Message) + " (later failures are not logged until a post succeeds)");
+            var reason = Log.Excerpt(e.Message);
+            ServiceReachability.ReportFailure(reason, "ZelvoSDK : API POST failed: " + reason + " (later failures are not logged until a post succeeds)");
         }
     }
 

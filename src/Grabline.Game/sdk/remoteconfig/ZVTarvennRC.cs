@@ -87,6 +87,7 @@ public sealed class ZVTarvennRC : Component
 
     private static void OnResponse(string r, Action? callback)
     {
+        ServiceReachability.ReportAnswer();
         try
         {
             HandleResponse(r);
@@ -191,7 +192,8 @@ public sealed class ZVTarvennRC : Component
     private static void OnFailure(Exception e, Action? callback)
     {
         Log.Info("[Remote Config] Fetch KO");
-        Log.Warning(Log.Excerpt(e.Message));
+        var reason = Log.Excerpt(e.Message);
+        ServiceReachability.ReportFailure(reason, reason);
         try
         {
             ApplyCache();
