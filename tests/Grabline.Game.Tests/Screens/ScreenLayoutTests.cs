@@ -149,6 +149,37 @@ public class ScreenLayoutTests : ScreensFixture
         Assert.True(view.Inside(frame with { X0 = frame.X0 - 1, X1 = frame.X1 + 1, Y0 = frame.Y0 - 1, Y1 = frame.Y1 + 1 }), $"{view} is not in the {frame}");
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheHomeScreensButtonsAndTheLevelListClearTheBanner(int width, int height, bool list)
+    {
+        Scene.ScreenWidth = width;
+        Scene.ScreenHeight = height;
+        Start(lastLevel: 12, currentLevel: 12, firstOpen: false);
+        Host.Frames(5);
+        var screen = new Box("screen", 0, 0, width, height);
+        var banner = ScreenBox("banner", Scene.FindObjectOfType<AdOverlay>()!.BannerStrip!);
+        if (!list)
+        {
+            var parts = new List<Box>
+            {
+                ScreenBox("play", Rect("Canvas/Home/Play")),
+                ScreenBox("levels", Rect("Canvas/Home/Levels")),
+                ScreenBox("settings", Rect("Canvas/Home/Settings")),
+                TextBox("subtitle", Rect("Canvas/Home/Subtitle").SceneObject.GetComponent<Text>()!),
+                banner,
+            };
+            AssertApart(parts);
+            Assert.All(parts, b => Assert.True(b.Inside(screen), $"{b} is off the screen"));
+            return;
+        }
+        List.OnOpen(false);
+        Host.Frames(3);
+        var viewport = ScreenBox("list", Rect("Canvas/ListLevel/Container/Scroll/Viewport"));
+        Assert.True(viewport.Y1 <= banner.Y0 + 0.5f, $"the {viewport} runs under the {banner}");
+        Assert.True(viewport.Y1 - viewport.Y0 > height / 3f, $"the {viewport} is too short to scroll in");
+    }
+
     [Fact]
     public void AsTheWindowChangesShapeTheWhiteStripStaysUnderTheBannerAndOverlaysDimIt()
     {
