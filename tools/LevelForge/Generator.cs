@@ -156,11 +156,18 @@ public static class Generator
             }
             case "zigzag":
             {
-                var length = Round(Lerp(rng, 5.0f, 6.0f));
-                pieces.Add(Wall(side * (Edge + 0.3f - length / 2), y - 1.2f, length, 0.6f));
-                pieces.Add(Wall(-side * (Edge + 0.3f - length / 2), y + 1.2f, length, 0.6f));
-                pieces.Add(new Piece(Kind.Fire, new Vector2(Round(Lerp(rng, -2.4f, 2.4f)), Round(y + Lerp(rng, 2.4f, 3.0f))), Vector2.Zero));
-                return "two walls in a zigzag and a flame past them";
+                // Two or three walls from alternate sides, spaced and cut to different lengths.
+                var walls = rng.NextDouble() < 0.35 ? 3 : 2;
+                var spacing = Lerp(rng, 1.9f, 2.6f);
+                var bottom = y - spacing * (walls - 1) / 2;
+                for (var i = 0; i < walls; i++)
+                {
+                    var length = Round(Lerp(rng, 4.2f, 6.2f));
+                    var s = i % 2 == 0 ? side : -side;
+                    pieces.Add(Wall(s * (Edge + 0.3f - length / 2), bottom + i * spacing, length, 0.6f));
+                }
+                pieces.Add(new Piece(Kind.Fire, new Vector2(Round(Lerp(rng, -2.6f, 2.6f)), Round(bottom + (walls - 1) * spacing + Lerp(rng, 1.3f, 2.0f))), Vector2.Zero));
+                return (walls == 3 ? "three" : "two") + " walls in a zigzag and a flame past them";
             }
             case "peg-bomb":
             {
@@ -186,8 +193,10 @@ public static class Generator
                     pieces.Add(new Piece(Kind.Fire, new Vector2(Round(x), y), Vector2.Zero));
                     x += 1.2f;
                 }
-                pieces.Add(Post(gapX + side * Lerp(rng, 1.2f, 1.8f), y + Lerp(rng, 1.3f, 1.8f)));
-                return "a row of flames with one gap and a peg past it";
+                // A bomb right past the gap: the way through bends round the peg beside it.
+                pieces.Add(new Piece(Kind.Bomb, new Vector2(Round(gapX + Lerp(rng, -0.3f, 0.3f)), Round(y + Lerp(rng, 1.6f, 2.1f))), Vector2.Zero));
+                pieces.Add(Post(gapX + side * Lerp(rng, 1.5f, 2.0f), y + Lerp(rng, 1.2f, 2.2f)));
+                return "a row of flames with one gap, a bomb past it and a peg beside";
             }
             case "pegs-bombs":
             {
