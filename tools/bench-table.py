@@ -39,6 +39,9 @@ for report in sorted(glob.glob(os.path.join(folder, "*-report-full*.json"))):
         cls, method = b["Type"], b["Method"]
         params = b.get("Parameters") or ""
         name = f"{cls}.{method}" + (f" ({params})" if params else "")
+        cold = "ColdStart" in (b.get("DisplayInfo") or "")
+        if cls == "LevelListOpeningBenchmark":
+            name += " (cold: a fresh process each)" if cold else " (warm process)"
         stats = b.get("Statistics") or {}
         median = stats.get("Median")
         allocated = (b.get("Memory") or {}).get("BytesAllocatedPerOperation")
@@ -48,7 +51,7 @@ for report in sorted(glob.glob(os.path.join(folder, "*-report-full*.json"))):
         if allocated is not None:
             figures.append(f"{size(allocated)} allocated")
         targets, met = [], []
-        for what, limit in TARGETS.get((cls, method), []):
+        for what, limit in ([] if cls == "LevelListOpeningBenchmark" and not cold else TARGETS.get((cls, method), [])):
             if what == "median" and median is not None:
                 targets.append(f"median <= {time(limit)}")
                 met.append(median <= limit)

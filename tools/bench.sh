@@ -6,15 +6,18 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 filter=${1:-*}
 rm -rf BenchmarkDotNet.Artifacts/results
-dotnet build bench/Grabline.Bench.slnx -c Release -nologo -v q -clp:ErrorsOnly
+mkdir -p BenchmarkDotNet.Artifacts
+log=BenchmarkDotNet.Artifacts/run.log
+# Each project on its own: built through the bench solution, the game's projects would come out in Debug.
+dotnet build bench/Grabline.Bench -c Release -nologo -v q -clp:ErrorsOnly
+dotnet build bench/Grabline.StartupBench -c Release -nologo -v q -clp:ErrorsOnly
 if [ "${GRABLINE_BENCH_STARTUP:-1}" != 0 ]; then
   [ -x dist/linux-x64/Grabline ] || bash tools/publish.sh linux-x64
 fi
-dotnet run -c Release --no-build --project bench/Grabline.Bench -- --filter "$filter" --job short --exporters json > BenchmarkDotNet.Artifacts.log 2>&1 \
-  || { tail -40 BenchmarkDotNet.Artifacts.log; exit 1; }
+dotnet run -c Release --no-build --project bench/Grabline.Bench -- --filter "$filter" --job short --exporters json > "$log" 2>&1 \
+  || { tail -40 "$log"; exit 1; }
 if [ "${GRABLINE_BENCH_STARTUP:-1}" != 0 ]; then
-  dotnet run -c Release --no-build --project bench/Grabline.StartupBench -- --filter '*' >> BenchmarkDotNet.Artifacts.log 2>&1 \
-    || { tail -40 BenchmarkDotNet.Artifacts.log; exit 1; }
+  dotnet run -c Release --no-build --project bench/Grabline.StartupBench -- --filter '*' >> "$log" 2>&1 \
+    || { tail -40 "$log"; exit 1; }
 fi
-mv BenchmarkDotNet.Artifacts.log BenchmarkDotNet.Artifacts/run.log
 python3 tools/bench-table.py BenchmarkDotNet.Artifacts/results

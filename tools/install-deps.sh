@@ -10,6 +10,10 @@ pkg_installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "insta
 for p in xvfb xauth xdotool x11-utils libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2; do
   if ! pkg_installed "$p"; then need_apt+=("$p"); fi
 done
+# The C toolchain the Linux build's ahead-of-time compilation links with (tools/publish.sh).
+for p in clang zlib1g-dev; do
+  if ! pkg_installed "$p"; then need_apt+=("$p"); fi
+done
 
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ]; then SUDO=""; else SUDO="sudo"; fi

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Publishes the game for players: one self-contained folder per platform under dist/ (or $GRABLINE_DIST),
-# holding the program compiled ahead of time (ReadyToRun), the .NET runtime, the native libraries and
+# holding the program compiled ahead of time (Native AOT for this machine's own platform, ReadyToRun with
+# the .NET runtime for the others; GRABLINE_AOT=0 uses ReadyToRun everywhere), the native libraries and
 # the content. No SDK is needed to run it, from any working directory.
 #   bash tools/publish.sh                  linux-x64, win-x64 and osx-arm64
 #   bash tools/publish.sh linux-x64        only the platforms named
@@ -12,6 +13,13 @@ dist=${GRABLINE_DIST:-dist}
 packaging=src/Grabline.Desktop/Packaging
 version=$(dotnet msbuild src/Grabline.Desktop -getProperty:Version -nologo)
 
+host_rid() {
+  case "$(uname -s)-$(uname -m)" in
+    Linux-x86_64) echo linux-x64 ;; Linux-aarch64) echo linux-arm64 ;;
+    Darwin-arm64) echo osx-arm64 ;; Darwin-x86_64) echo osx-x64 ;; *) echo none ;;
+  esac
+}
+
 for rid in "${rids[@]}"; do
   case "$rid" in
     linux-*|win-*|osx-*) ;;
@@ -22,10 +30,18 @@ for rid in "${rids[@]}"; do
   folder="$out"
   # macOS wants an application bundle: the program and everything beside it in Contents/MacOS.
   case "$rid" in osx-*) folder="$out/Grabline.app/Contents/MacOS" ;; esac
-  echo "publishing $rid to $out ..."
-  dotnet publish src/Grabline.Desktop -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false \
+  # Native AOT where it can be built here (it compiles for the machine's own system only); ReadyToRun
+  # (precompiled, with the JIT for what is left) for the others.
+  if [ "$rid" = "$(host_rid)" ] && [ "${GRABLINE_AOT:-1}" != 0 ]; then
+    compile=(-p:PublishAot=true); how="Native AOT"
+  else
+    compile=(-p:PublishReadyToRun=true); how="ReadyToRun"
+  fi
+  echo "publishing $rid ($how) to $out ..."
+  dotnet publish src/Grabline.Desktop -c Release -r "$rid" --self-contained "${compile[@]}" \
+    -p:DebugType=none -p:GenerateDocumentationFile=false \
     -o "$folder" -nologo -v q -clp:ErrorsOnly
+  rm -f "$folder"/*.dbg "$folder"/*.pdb
   case "$rid" in
     linux-*)
       cp "$packaging/grabline.png" "$packaging/grabline.desktop" "$folder/"

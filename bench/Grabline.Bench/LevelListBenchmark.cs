@@ -25,7 +25,8 @@ internal static class LevelListScene
 /// The level list's first opening as a player gets it: the first in a fresh process (every launch is
 /// one process and one opening, nothing compiled or cached before it), with the frame that follows.
 /// It lays out a place for all 400 levels and builds the buttons of the band around the view.
-/// Target: a median of at most 16 ms, one frame.
+/// Target: a median of at most 16 ms, one frame. Under another job (`--job short`) each iteration opens
+/// a freshly built list in a process that has opened one before: the same work, compiled.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -35,7 +36,7 @@ public class LevelListOpeningBenchmark
     private Scene scene = null!;
     private ListLevel list = null!;
 
-    [GlobalSetup]
+    [IterationSetup]
     public void Setup() => (scene, list) = LevelListScene.Build();
 
     [Benchmark]

@@ -9,6 +9,7 @@ namespace Grabline.StartupBench;
 internal static unsafe class ChildProcess
 {
     private const int OpenWriteOnly = 1;
+    private const int CreateTruncate = 0x40 | 0x200;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int posix_spawnp(out int pid, string file, void* fileActions, void* attributes, IntPtr* argv, IntPtr* envp);
@@ -49,11 +50,11 @@ internal static unsafe class ChildProcess
     }
 
     /// <summary>
-    /// Runs to the end, its errors discarded; returns the exit code, the time from the start until it wrote a
+    /// Runs to the end, its errors written to <paramref name="errorFile"/>; returns the exit code, the time from the start until it wrote a
     /// line containing <paramref name="marker"/> (null if it never did), the whole run's time, and the
     /// peak resident memory in KiB.
     /// </summary>
-    public static (int ExitCode, TimeSpan? UntilMarker, TimeSpan Whole, long PeakKb) Run(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string> extraEnvironment, string marker)
+    public static (int ExitCode, TimeSpan? UntilMarker, TimeSpan Whole, long PeakKb) Run(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string> extraEnvironment, string marker, string errorFile = "/dev/null")
     {
         var argv = new List<string> { program };
         argv.AddRange(args);
@@ -80,7 +81,7 @@ internal static unsafe class ChildProcess
             posix_spawn_file_actions_adddup2(actions, fds[1], 1);
             posix_spawn_file_actions_addclose(actions, fds[0]);
             posix_spawn_file_actions_addclose(actions, fds[1]);
-            posix_spawn_file_actions_addopen(actions, 2, "/dev/null", OpenWriteOnly, 0);
+            posix_spawn_file_actions_addopen(actions, 2, errorFile, OpenWriteOnly | CreateTruncate, 420);
             fixed (IntPtr* a = argvPtrs)
             fixed (IntPtr* e = envPtrs)
             {

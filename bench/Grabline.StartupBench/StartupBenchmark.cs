@@ -96,6 +96,10 @@ public class StartupBenchmark
                 $"{r.Program,-12} {r.FirstFrameMs,8:0} ms ({r.FirstFrameRatio,4:0.00}) {r.PeakMiB,9:0.0} MiB ({r.PeakRatio,4:0.00}) {r.WholeMs,8:0} ms ({r.WholeRatio,4:0.00})"));
         }
         Console.WriteLine("targets for the game: first frame <= 1.20, peak memory <= 1.30, whole run <= 1.50 times the bare window's");
+        if (RefusedRuns > 0)
+        {
+            Console.WriteLine($"{RefusedRuns} run(s) the display turned away were run again");
+        }
     }
 
     /// <summary>Medians of the measured iterations (the warm-up and the benchmark's own first call are left out).</summary>
@@ -125,15 +129,33 @@ public class StartupBenchmark
     private string FreshDataFolder() => Path.Combine(dataRoot, "run-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Runs one child to its end and notes when it drew its first frame, the whole run and its peak memory.</summary>
+    /// <remarks>
+    /// A run the display refused (a busy X server can turn a connection away) says so on standard error;
+    /// it is run again, at most twice, and counted, since it measured no start-up.
+    /// </remarks>
     private void Run(string program, string file, string[] args)
     {
-        var (exit, untilFirstFrame, whole, peakKb) = ChildProcess.Run(file, args, environment, "First frame drawn");
-        if (exit != 0 || untilFirstFrame == null)
+        var errors = Path.Combine(dataRoot, "stderr.txt");
+        for (var attempt = 0; ; attempt++)
         {
-            throw new InvalidOperationException($"{program} exited with {exit}{(untilFirstFrame == null ? " without drawing a frame" : "")}");
+            var (exit, untilFirstFrame, whole, peakKb) = ChildProcess.Run(file, args, environment, "First frame drawn", errors);
+            if (exit == 0 && untilFirstFrame != null)
+            {
+                samples.Add(new Sample(program, untilFirstFrame.Value.TotalMilliseconds, whole.TotalMilliseconds, peakKb));
+                return;
+            }
+            var said = File.Exists(errors) ? File.ReadAllText(errors).Trim() : "";
+            if (attempt < 2 && said.Contains("no window can be opened", StringComparison.Ordinal))
+            {
+                RefusedRuns++;
+                continue;
+            }
+            throw new InvalidOperationException($"{program} exited with {exit}{(untilFirstFrame == null ? " without drawing a frame" : "")}: {said}");
         }
-        samples.Add(new Sample(program, untilFirstFrame.Value.TotalMilliseconds, whole.TotalMilliseconds, peakKb));
     }
+
+    /// <summary>Runs the display turned away and that were run again.</summary>
+    public int RefusedRuns { get; private set; }
 
     private static string DotnetHost()
     {

@@ -128,7 +128,17 @@ public static class ComponentTypes
             return false;
         }
         var name = engine.GetName().Name;
-        foreach (var r in asm.GetReferencedAssemblies())
+        AssemblyName[] references;
+        try
+        {
+            references = asm.GetReferencedAssemblies();
+        }
+        catch (PlatformNotSupportedException)
+        {
+            // Compiled ahead of time, assemblies keep no reference table: search every one that is not the framework's.
+            return !IsFramework(asm.GetName().Name);
+        }
+        foreach (var r in references)
         {
             if (r.Name == name)
             {
@@ -141,6 +151,11 @@ public static class ComponentTypes
     private static void LoadReferencedAssemblies()
     {
         referencesLoaded = true;
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+        {
+            // Compiled ahead of time, every assembly of the program is loaded from the start.
+            return;
+        }
         var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
         var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && !IsFramework(a.GetName().Name)));
         while (queue.Count > 0)

@@ -10,6 +10,38 @@ public sealed class TemplateLoadTests : IDisposable
     public void Dispose() => content.Dispose();
 
     [Fact]
+    public void EveryCopyGetsTheSameValuesAndItsOwnArraysListsObjectsAndReferences()
+    {
+        // Plain values are read once per template and handed to every copy; what a copy can change in
+        // place, and what points into the copy, must still be its own.
+        content.Write("Props/copies", """
+        {
+          "name": "Root",
+          "components": [
+            { "TplAll": { "count": 7, "label": "hi", "tint": "#FF0000", "weights": [1, 2], "names": ["a"],
+                          "settings": { "level": 4 }, "pivot": "Arm", "probe": "Arm:TplProbe" } }
+          ],
+          "children": [ { "name": "Arm", "components": ["TplProbe"] } ]
+        }
+        """);
+        var template = Resources.Load("Props/copies");
+        var copies = Enumerable.Range(0, 3).Select(_ => template.Instantiate()).ToList();
+        var all = copies.Select(c => c.GetComponent<TplAll>()!).ToList();
+
+        Assert.All(all, a => Assert.Equal((7, "hi", new Color(1, 0, 0, 1)), (a.count, a.label, a.tint)));
+        all[0].weights![0] = 99;
+        all[0].names.Add("b");
+        all[0].settings.level = 5;
+        Assert.All(all.Skip(1), a => Assert.Equal((1f, 1, 4), (a.weights![0], a.names.Count, a.settings.level)));
+        for (var i = 0; i < copies.Count; i++)
+        {
+            var arm = copies[i].Transform.Find("Arm")!;
+            Assert.Same(arm, all[i].pivot);
+            Assert.Same(arm.SceneObject.GetComponent<TplProbe>(), all[i].probe);
+        }
+    }
+
+    [Fact]
     public void EveryKindOfFieldAndReferenceIsSet()
     {
         content.Write("Props/all", """
