@@ -14,7 +14,7 @@ namespace Grabline.LevelForge;
 /// </summary>
 public static class Generator
 {
-    public enum Kind { Wall, Post, Bomb, Fire, Cactus, Dog, Decoy }
+    public enum Kind { Wall, Post, Bomb, Fire, Cactus, Dog, Decoy, Fence }
 
     /// <summary>One thing placed in a level: its kind, centre and (walls) size.</summary>
     public sealed record Piece(Kind Kind, Vector2 At, Vector2 Size)
@@ -27,15 +27,26 @@ public static class Generator
             _ => 0.5f,
         };
 
+        /// <summary>Traps the way must keep clear of; the fence is passed in time instead (its quiet spell).</summary>
         public bool IsTrap => Kind is Kind.Bomb or Kind.Fire or Kind.Cactus or Kind.Dog;
         public bool Wraps => Kind is Kind.Wall or Kind.Post;
     }
 
     /// <summary>A level before it is written: what is in it, the way that wins, and how it looks.</summary>
     public sealed record Candidate(int Number, int Seed, string Description, List<Piece> Pieces, Vector2 Target,
-        List<Vector2> Hint, string Figure, bool FigureLeft, string Wanted, string? DecoySprite);
+        List<Vector2> Hint, string Figure, bool FigureLeft, string Wanted, string? DecoySprite)
+    {
+        /// <summary>How long the finger waits on the hand before setting off (the hint's first point says so).</summary>
+        public float StartWait { get; set; }
+
+        /// <summary>Whether the way goes through a moving part in time: the start wait is found by playing.</summary>
+        public bool Timed => Pieces.Any(p => p.Kind == Kind.Fence);
+    }
 
     public static readonly string[] Archetypes = ["wall", "zigzag", "peg-bomb", "flames", "pegs-bombs", "dog", "cactus-wall"];
+
+    /// <summary>Archetypes only asked for by name (generate --archetype): the way goes through in time.</summary>
+    public static readonly string[] TimedArchetypes = ["fence"];
 
     private static readonly string[] figures = ["Girl", "Boy", "OldMan", "Cat"];
     private static readonly string[] wanted =
@@ -105,6 +116,10 @@ public static class Generator
             for (var k = i + 1; k < pieces.Count; k++)
             {
                 var (a, b) = (pieces[i], pieces[k]);
+                if (a.Kind == Kind.Fence || b.Kind == Kind.Fence)
+                {
+                    continue;
+                }
                 var apart = a.Kind == Kind.Wall ? !Inside(b.At, a, b.Radius + 0.4f)
                     : b.Kind == Kind.Wall ? !Inside(a.At, b, a.Radius + 0.4f)
                     : Vector2.Distance(a.At, b.At) >= a.Radius + b.Radius + 0.3f;
@@ -114,7 +129,7 @@ public static class Generator
                 }
             }
         }
-        if (!pieces.Any(p => p.IsTrap) || pieces.Any(p => Vector2.Distance(p.At, target) < p.Radius + 1.1f && p.Kind != Kind.Wall))
+        if (!pieces.Any(p => p.IsTrap || p.Kind == Kind.Fence) || pieces.Any(p => Vector2.Distance(p.At, target) < p.Radius + 1.1f && p.Kind != Kind.Wall))
         {
             return null;
         }
@@ -123,7 +138,8 @@ public static class Generator
             return null;
         }
         var plan = Plan(pieces, target);
-        if (plan == null || Straight(pieces, target))
+        var timed = pieces.Any(p => p.Kind == Kind.Fence);
+        if (plan == null || !timed && Straight(pieces, target))
         {
             return null;
         }
@@ -212,6 +228,18 @@ public static class Generator
                 pieces.Add(new Piece(Kind.Dog, new Vector2(x, y), Vector2.Zero));
                 pieces.Add(Post(x + side * Lerp(rng, 1.6f, 2.2f), y + Lerp(rng, 0.4f, 1.0f)));
                 return "a guard dog not to wake, and a peg beside it";
+            }
+            case "fence":
+            {
+                // An electric fence in the only gap of a wall across: through it while it is quiet, and
+                // back with the prize before it sparks again.
+                var gapX = Round(Lerp(rng, -1.8f, 1.8f));
+                var leftLength = Round(gapX - 1.25f + Edge + 0.3f);
+                var rightLength = Round(Edge + 0.3f - (gapX + 1.25f));
+                pieces.Add(Wall(-Edge - 0.3f + leftLength / 2, y, leftLength, 0.6f));
+                pieces.Add(Wall(Edge + 0.3f - rightLength / 2, y, rightLength, 0.6f));
+                pieces.Add(new Piece(Kind.Fence, new Vector2(gapX, y), new Vector2(2.2f, 0.5f)));
+                return "an electric fence in the only gap of a wall: through while it is quiet";
             }
             default:
             {
@@ -326,12 +354,12 @@ public static class Generator
         return rope;
     }
 
-    private static bool PointClear(Vector2 p, List<Piece> pieces) => pieces.All(piece => piece.Kind == Kind.Wall
+    private static bool PointClear(Vector2 p, List<Piece> pieces) => pieces.All(piece => piece.Kind == Kind.Fence || (piece.Kind == Kind.Wall
         ? !Inside(p, piece, WallClearance)
-        : Vector2.Distance(p, piece.At) > piece.Radius + (piece.Wraps ? WallClearance : TrapClearance));
+        : Vector2.Distance(p, piece.At) > piece.Radius + (piece.Wraps ? WallClearance : TrapClearance)));
 
     private static bool FingerClear(Vector2 a, Vector2 b, List<Piece> pieces) => pieces.All(p =>
-        !Cuts(a, b, p, p.Wraps ? WallClearance : TrapClearance));
+        p.Kind == Kind.Fence || !Cuts(a, b, p, p.Wraps ? WallClearance : TrapClearance));
 
     private static bool ArmClear(List<Vector2> rope, List<Piece> pieces)
     {
@@ -407,7 +435,8 @@ public static class Generator
         j.Append(CultureInfo.InvariantCulture, $"\"WishSpot\": {{ \"transform\": {{ \"position\": {V(wishAt)} }} }},");
         j.Append(CultureInfo.InvariantCulture, $"\"WishSpot/Wish/Icon\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }},");
         j.Append("\"Hint\": { \"children\": [");
-        j.Append(string.Join(", ", c.Hint.Select((p, i) => $"{{ \"name\": \"P{i}\", \"transform\": {{ \"position\": {V(p)} }} }}")));
+        var wait = c.StartWait > 0 ? " wait " + F(c.StartWait) : "";
+        j.Append(string.Join(", ", c.Hint.Select((p, i) => $"{{ \"name\": \"P{i}{(i == 0 ? wait : "")}\", \"transform\": {{ \"position\": {V(p)} }} }}")));
         j.Append("] } }, \"children\": [");
         var children = new List<string> { $"{{ \"template\": \"Figures/{c.Figure}\", \"transform\": {{ \"position\": {V(figureAt)} }} }}" };
         foreach (var p in c.Pieces)
@@ -421,6 +450,8 @@ public static class Generator
                 Kind.Decoy => $"{{ \"name\": \"{c.DecoySprite}\", \"transform\": {{ \"position\": {V(p.At)} }}, \"components\": ["
                     + $"{{ \"SpriteRenderer\": {{ \"sprite\": \"{c.DecoySprite}\", \"size\": [1.2, 1.2], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 3 }} }}, "
                     + "{ \"CircleCollider\": { \"radius\": 0.5, \"isTrigger\": true } }] }",
+                Kind.Fence => $"{{ \"template\": \"Traps/Sparks\", \"transform\": {{ \"position\": {V(p.At)} }}, "
+                    + "\"overrides\": { \".\": { \"TrapShowHide\": { \"delayRuntime\": 4.5 } } } }",
                 _ => $"{{ \"template\": \"Traps/{p.Kind}\", \"transform\": {{ \"position\": {V(p.At)} }} }}",
             });
         }

@@ -49,7 +49,7 @@ public static class Program
                                      --report writes each level's difficulty figures as a Markdown table
           format [--check] [FILE ...] write templates in the one level-file style (default: the levels
                                      and the level frame); --check only lists the ones that differ
-          generate [--seed S] [--count N] [--from N]
+          generate [--seed S] [--count N] [--from N] [--archetype NAME]
                                      make N new levels (default 10) in the first free numbers from N
                                      (default 81; 1-80, 162 and 200 are hand-made) from archetypes and
                                      the seed (default 1), keeping only those proven and unlike the rest
@@ -134,6 +134,18 @@ public static class Program
     private static int Generate(List<string> args)
     {
         int seed = 1, count = 10, from = 81;
+        string? only = null;
+        var named = args.IndexOf("--archetype");
+        if (named >= 0 && named + 1 < args.Count)
+        {
+            only = args[named + 1];
+            args.RemoveRange(named, 2);
+            if (!Generator.Archetypes.Contains(only) && !Generator.TimedArchetypes.Contains(only))
+            {
+                Console.Error.WriteLine($"LevelForge: no archetype \"{only}\" (there are {string.Join(", ", Generator.Archetypes.Concat(Generator.TimedArchetypes))})");
+                return 2;
+            }
+        }
         for (var i = 0; i < args.Count; i += 2)
         {
             if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
@@ -169,17 +181,22 @@ public static class Program
             {
                 Generator.Candidate? c = null;
                 // Each number leans on one archetype in turn, so every mechanism gets its levels.
-                var archetype = Generator.Archetypes[n % Generator.Archetypes.Length];
+                var archetype = only ?? Generator.Archetypes[n % Generator.Archetypes.Length];
                 while (c == null && attempt[n] < 600)
                 {
                     var a = attempt[n]++;
-                    c = Generator.Make(n, seed * 1_000_003 + n * 1_009 + a, a < 400 ? archetype : null);
+                    c = Generator.Make(n, seed * 1_000_003 + n * 1_009 + a, a < 400 || only != null ? archetype : null);
                 }
                 if (c == null)
                 {
                     continue;
                 }
-                File.WriteAllText(Path.Combine(ContentPaths.Resources, "Level", $"lv{n}.json"), Generator.Write(c));
+                var file = Path.Combine(ContentPaths.Resources, "Level", $"lv{n}.json");
+                File.WriteAllText(file, Generator.Write(c));
+                if (c.Timed)
+                {
+                    FindStartWait(c, file);
+                }
                 written[n] = c;
             }
             var reports = Prover.ProveMany(written.Keys.Order().ToList(), jobs);
@@ -187,8 +204,8 @@ public static class Program
             foreach (var r in reports)
             {
                 var alike = kept.Select(k => (k.Level, Value: Similarity.Of(k.Layout, r.Layout))).OrderByDescending(x => x.Value).FirstOrDefault();
-                // Kept: proven both ways, the arm bent at least once, and unlike every level so far.
-                if (r.Proven && r.Lost == true && r.Bends >= 1 && alike.Value < GeneratedLimit)
+                // Kept: proven both ways, the arm bent at least once (or the way timed), and unlike every level so far.
+                if (r.Proven && r.Lost == true && (r.Bends >= 1 || written[r.Level].Timed && r.Window != null) && alike.Value < GeneratedLimit)
                 {
                     kept.Add(r);
                     made.Add((written[r.Level], r));
@@ -207,6 +224,42 @@ public static class Program
         }
         Console.WriteLine($"{made.Count} of {free.Count} level(s) made" + (pending.Count > 0 ? $"; none proven for {string.Join(", ", pending)}" : ""));
         return pending.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Plays a timed candidate with the finger setting off 0 to 7 s in (steps of 0.25 s) and keeps the
+    /// middle of the longest run of start waits that win, written into the hint's first point.
+    /// </summary>
+    private static void FindStartWait(Generator.Candidate c, string file)
+    {
+        var wins = new List<float>();
+        for (var w = 0f; w <= 7f; w += 0.25f)
+        {
+            c.StartWait = w;
+            File.WriteAllText(file, Generator.Write(c));
+            Resources.ClearCache();
+            if (LevelPlayer.ProveWin(c.Number).AsExpected)
+            {
+                wins.Add(w);
+            }
+        }
+        var best = new List<float>();
+        var run = new List<float>();
+        foreach (var w in wins)
+        {
+            if (run.Count > 0 && w - run[^1] > 0.3f)
+            {
+                run = [];
+            }
+            run.Add(w);
+            if (run.Count > best.Count)
+            {
+                best = [.. run];
+            }
+        }
+        c.StartWait = best.Count > 0 ? best[best.Count / 2] : 0f;
+        File.WriteAllText(file, Generator.Write(c));
+        Resources.ClearCache();
     }
 
     private static int SheetsCommand(List<string> args)

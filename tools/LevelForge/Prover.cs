@@ -232,7 +232,7 @@ public static class Prover
 /// </summary>
 internal sealed class RunProbe
 {
-    private readonly List<(Collider Collider, Vector2 Start)> watched = new();
+    private readonly List<(Collider Collider, Vector2 Start, bool On)> watched = new();
     private readonly List<Collider> traps = new();
     private readonly List<Vector2> outline = new();
     private LevelRig? rig;
@@ -258,7 +258,7 @@ internal sealed class RunProbe
             if (kind != "target")
             {
                 // The target moves when it is pulled home; anything else moving is the level's timing.
-                watched.Add((c, c.Transform.Position2D));
+                watched.Add((c, c.Transform.Position2D, c.Enabled && c.SceneObject.ActiveInHierarchy));
             }
             if (kind is "trap" or "trap2")
             {
@@ -344,9 +344,10 @@ internal sealed class RunProbe
         }
         if (!SomethingMoves)
         {
-            foreach (var (c, start) in watched)
+            // Something moving, or switching on and off (a fence that sparks, a flame that flickers).
+            foreach (var (c, start, on) in watched)
             {
-                if (!c.IsDestroyed && Vector2.Distance(c.Transform.Position2D, start) > 0.05f)
+                if (!c.IsDestroyed && (Vector2.Distance(c.Transform.Position2D, start) > 0.05f || (c.Enabled && c.SceneObject.ActiveInHierarchy) != on))
                 {
                     SomethingMoves = true;
                     break;
