@@ -9,12 +9,15 @@ public static class Program
         Usage: PublisherService [options]
 
         Serves remote configuration (GET /v1/abtests/{application id}) and stores tracking events
-        (POST /v1/tracking, listed by GET /v1/tracking/events) on 127.0.0.1 for the game.
+        (POST /v1/tracking, listed by GET /v1/tracking/events, shown by GET /dashboard) on 127.0.0.1
+        for the game.
 
         Options:
           --port N          port on 127.0.0.1 (default 5087)
           --config FILE     JSON array of CONFIG and ABTEST nodes to serve (default: abtests.json beside the program)
           --db FILE         SQLite file for tracking events (default: publisher-tracking.db beside the program)
+          --levels-report FILE  the level tool's report (LevelForge prove --report FILE): the dashboard
+                            shows each level's difficulty from it
           --delay-ms N      wait N milliseconds before every answer
           --fail-status N   answer every remote-config and tracking request with HTTP status N
           --help            show this help
@@ -95,6 +98,9 @@ public static class Program
                     break;
                 case "--db":
                     options.Database = Value();
+                    break;
+                case "--levels-report":
+                    options.LevelsReport = Path.GetFullPath(Value());
                     break;
                 case "--delay-ms":
                     options.Behaviour.DelayMs = Number(0, ServiceBehaviour.MaxDelayMs);

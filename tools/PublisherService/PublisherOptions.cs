@@ -20,6 +20,9 @@ public sealed class PublisherOptions
     /// <summary>The request-signing secret shared with the game. Never logged.</summary>
     public string Secret { get; set; } = "";
 
+    /// <summary>The level tool's Markdown report (LevelForge prove --report) whose difficulty column the dashboard shows; none when null.</summary>
+    public string? LevelsReport { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>How the service answers (slowly, with an error, with a fixed body), for tests.</summary>

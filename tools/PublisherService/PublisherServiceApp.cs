@@ -57,7 +57,8 @@ public static class PublisherServiceApp
         MapRemoteConfig(app, options, signature, behaviour);
         MapTracking(app, signature, behaviour, store);
 
-        MapLocalTools(app, store, behaviour);
+        var local = MapLocalTools(app, store, behaviour);
+        Dashboard.Map(local, new DashboardQueries(store, Dashboard.Difficulty(options.LevelsReport, app.Logger)));
 
         return app;
     }
@@ -154,10 +155,7 @@ public static class PublisherServiceApp
             {
                 return Results.Json(new { error = "not a tracking record" }, statusCode: StatusCodes.Status400BadRequest);
             }
-            foreach (var e in events)
-            {
-                store.Add(e);
-            }
+            store.AddMany(events);
             return Results.Json(new { stored = events.Count });
         });
     }

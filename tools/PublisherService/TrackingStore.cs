@@ -35,28 +35,47 @@ public sealed class TrackingStore : IDisposable
             )
             """;
         create.ExecuteNonQuery();
+        EventFacts.Prepare(connection);
     }
 
-    public void Add(TrackingEvent e)
+    /// <summary>The open database, for the dashboard's read-only queries; used under <see cref="Gate"/>.</summary>
+    internal SqliteConnection Connection => connection;
+
+    internal object Gate => gate;
+
+    public void Add(TrackingEvent e) => AddMany(new[] { e });
+
+    /// <summary>Stores the events in one transaction: all of them or, on a failure, none.</summary>
+    public void AddMany(IEnumerable<TrackingEvent> events)
     {
         lock (gate)
         {
+            using var transaction = connection.BeginTransaction();
             using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
             insert.CommandText = """
-                INSERT INTO tracking_events (received_at, idfa, bundle_id, session_id, os, build, evt, value, ts, user_agent)
-                VALUES ($received_at, $idfa, $bundle_id, $session_id, $os, $build, $evt, $value, $ts, $user_agent)
-                """;
-            insert.Parameters.AddWithValue("$received_at", e.ReceivedAt);
-            insert.Parameters.AddWithValue("$idfa", e.Idfa);
-            insert.Parameters.AddWithValue("$bundle_id", e.BundleId);
-            insert.Parameters.AddWithValue("$session_id", e.SessionId);
-            insert.Parameters.AddWithValue("$os", e.Os);
-            insert.Parameters.AddWithValue("$build", e.Build);
-            insert.Parameters.AddWithValue("$evt", e.Evt);
-            insert.Parameters.AddWithValue("$value", e.Value);
-            insert.Parameters.AddWithValue("$ts", e.Ts);
-            insert.Parameters.AddWithValue("$user_agent", e.UserAgent);
-            insert.ExecuteNonQuery();
+                INSERT INTO tracking_events (received_at, idfa, bundle_id, session_id, os, build, evt, value, ts, user_agent,
+                    at, kind, level, ad_format, placement, revenue, test_id, cohort)
+                VALUES ($received_at, $idfa, $bundle_id, $session_id, $os, $build, $evt, $value, $ts, $user_agent,
+                    $at, $kind, $level, $ad_format, $placement, $revenue, $test_id, $cohort);
+                """ + EventFacts.UpdateSessions;
+            foreach (var e in events)
+            {
+                insert.Parameters.Clear();
+                insert.Parameters.AddWithValue("$received_at", e.ReceivedAt);
+                insert.Parameters.AddWithValue("$idfa", e.Idfa);
+                insert.Parameters.AddWithValue("$bundle_id", e.BundleId);
+                insert.Parameters.AddWithValue("$session_id", e.SessionId);
+                insert.Parameters.AddWithValue("$os", e.Os);
+                insert.Parameters.AddWithValue("$build", e.Build);
+                insert.Parameters.AddWithValue("$evt", e.Evt);
+                insert.Parameters.AddWithValue("$value", e.Value);
+                insert.Parameters.AddWithValue("$ts", e.Ts);
+                insert.Parameters.AddWithValue("$user_agent", e.UserAgent);
+                EventFacts.Of(e.Evt, e.Value, e.Ts, e.ReceivedAt).Bind(insert);
+                insert.ExecuteNonQuery();
+            }
+            transaction.Commit();
         }
     }
 
@@ -91,7 +110,7 @@ public sealed class TrackingStore : IDisposable
         lock (gate)
         {
             using var delete = connection.CreateCommand();
-            delete.CommandText = "DELETE FROM tracking_events";
+            delete.CommandText = "DELETE FROM tracking_events; DELETE FROM sessions; DELETE FROM session_cohorts; DELETE FROM session_levels; DELETE FROM impression_hours;";
             delete.ExecuteNonQuery();
         }
     }

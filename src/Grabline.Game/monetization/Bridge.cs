@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Grabline.Engine;
+using Grabline.Game.Sdk.Analytics;
 using Grabline.Platform;
 
 namespace Grabline.Game.Monetization;
@@ -108,6 +109,8 @@ public sealed class Bridge : Component
         Log.Info("Load " + t);
         AnalyticsService.Instance.LogEvent("LevelLoaded_" + t);
         AnalyticsService.Instance.SetUserProperty("LevelLoaded", "lvl_" + t);
+        // The level's start also goes to every back end of the analytics hub, the publisher's tracking among them.
+        ZVAnalyticsManager.NewProgressionEvent(LevelStatus.Start, t, "", 0);
     }
 
     public void SendEventLevelComplete(int lv)
@@ -116,6 +119,7 @@ public sealed class Bridge : Component
         Log.Info("LevelComplete " + t);
         AnalyticsService.Instance.LogEvent("LevelComplete_" + t);
         AnalyticsService.Instance.SetUserProperty("LevelComplete", "lvl_" + t);
+        ZVAnalyticsManager.NewProgressionEvent(LevelStatus.Complete, t, "", 0);
         var token = BridgeSettings.settings.MilestoneToken(lv);
         if (token != null)
         {

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Grabline.Engine;
+using Grabline.Game.Sdk.Mediation;
 using Grabline.Game.Sdk.RemoteConfig;
 using Grabline.Platform;
 
@@ -19,7 +20,10 @@ public sealed class ZVAPIManager : Component
 {
     public const string TrackingPath = "/v1/tracking";
 
+    public const string ImpressionEvent = "custom_ad_impression";
+
     internal static bool isInit;
+    private static bool revenueFollowed;
     internal static string advertisingIdentifier = "";
     private static bool failureReported;
     private static ZVRestClient? client;
@@ -41,6 +45,18 @@ public sealed class ZVAPIManager : Component
         ZVAnalyticsManager.DesignEventSimple += OnDesignEvent;
         ZVAnalyticsManager.DesignEventDictio += OnDesignEvent;
         ZVAnalyticsManager.AdEvent += OnAdEvent;
+
+        // Paid impressions come from the mediation hub, not from the analytics hub; followed once per run.
+        if (!revenueFollowed)
+        {
+            ZVMediation.OnInterAdRevenuePaidEvent += (_, info) => OnImpression("INTER", info);
+            ZVMediation.OnBannerAdRevenuePaidEvent += (_, info) => OnImpression("BANNER", info);
+            ZVMediation.OnRewardedAdRevenuePaidEvent += (_, info) => OnImpression("REWARDED", info);
+            ZVMediation.OnCrosspromoAdRevenuePaidEvent += (_, info) => OnImpression("XPROMO", info);
+            ZVMediation.OnMrecAdRevenuePaidEvent += (_, info) => OnImpression("MREC", info);
+            ZVMediation.OnRvInterAdRevenuePaidEvent += (_, info) => OnImpression("REWARDED_INTER", info);
+            revenueFollowed = true;
+        }
     }
 
     public static void Initialize()
@@ -136,6 +152,18 @@ public sealed class ZVAPIManager : Component
         }
     }
 
+    /// <summary>
+    /// One paid impression: "custom_ad_impression" with the value format + ";" + placement + ";" + revenue
+    /// (US dollars, shortest round-trip text), e.g. "INTER;ShowWinPopup;0.0042".
+    /// </summary>
+    private static void OnImpression(string format, ZVadInfo info)
+    {
+        if (Ready())
+        {
+            NewEvent(ImpressionEvent, format + ";" + info.Placement + ";" + info.Revenue.ToString("R", CultureInfo.InvariantCulture));
+        }
+    }
+
     private static string UnixSeconds() => (WallClock.UnixMilliseconds / 1000).ToString(CultureInfo.InvariantCulture);
 
     private static void Reset()
@@ -143,6 +171,7 @@ public sealed class ZVAPIManager : Component
         isInit = false;
         advertisingIdentifier = "";
         failureReported = false;
+        revenueFollowed = false;
         client?.Dispose();
         client = null;
     }

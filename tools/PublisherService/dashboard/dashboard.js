@@ -1,0 +1,228 @@
+// The publisher dashboard: reads /v1/dashboard/* and draws the figures as plain SVG and tables.
+// Every text from the store goes in through textContent, never as markup.
+"use strict";
+
+const SVG = "http://www.w3.org/2000/svg";
+
+function el(tag, attrs, text) {
+  const node = tag.startsWith("svg:") ? document.createElementNS(SVG, tag.slice(4)) : document.createElement(tag);
+  for (const [k, v] of Object.entries(attrs || {})) node.setAttribute(k, String(v));
+  if (text !== undefined) node.textContent = String(text);
+  return node;
+}
+
+function query() {
+  const p = new URLSearchParams();
+  const app = document.getElementById("app").value;
+  if (app) p.set("app", app);
+  for (const id of ["from", "to"]) {
+    const v = document.getElementById(id).value;
+    if (v) p.set(id, String(Math.floor(new Date(v).getTime() / 1000)));
+  }
+  const s = p.toString();
+  return s ? "?" + s : "";
+}
+
+async function get(path) {
+  const r = await fetch(path, { headers: { Accept: "application/json" } });
+  if (!r.ok) throw new Error(path + ": HTTP " + r.status);
+  return r.json();
+}
+
+const money = (v) => "$" + (v >= 100 ? v.toFixed(0) : v >= 1 ? v.toFixed(2) : v.toFixed(4));
+const percent = (v) => (v * 100).toFixed(1) + "%";
+const whole = (v) => Number(v).toLocaleString("en-US");
+
+function niceMax(v) {
+  if (v <= 0) return 1;
+  const p = Math.pow(10, Math.floor(Math.log10(v)));
+  for (const m of [1, 2, 2.5, 5, 10]) if (m * p >= v) return m * p;
+  return 10 * p;
+}
+
+// Bars over level number: started (pale) behind completed, the most-lost levels marked, difficulty as a line.
+function drawFunnel(box, funnel) {
+  box.replaceChildren();
+  const levels = funnel.levels;
+  if (levels.length === 0) {
+    box.append(el("p", { class: "empty" }, "No level was started in this range."));
+    return;
+  }
+  const W = 1160, H = 330, L = 58, R = 52, T = 34, B = 40;
+  const svg = el("svg:svg", { viewBox: `0 0 ${W} ${H}`, role: "img", "aria-label": "level funnel" });
+  const first = levels[0].level, last = levels[levels.length - 1].level;
+  const span = last - first + 1;
+  const step = (W - L - R) / span;
+  const x = (lv) => L + (lv - first) * step;
+  const top = niceMax(Math.max(...levels.map((l) => l.started)));
+  const y = (v) => T + (H - T - B) * (1 - v / top);
+  for (let i = 0; i <= 4; i++) {
+    const v = (top * i) / 4;
+    svg.append(el("svg:line", { x1: L, x2: W - R, y1: y(v), y2: y(v), class: "grid" }));
+    svg.append(el("svg:text", { x: L - 8, y: y(v) + 4, class: "axis", "text-anchor": "end" }, whole(v)));
+  }
+  const marked = new Set(funnel.most_lost);
+  const bar = Math.max(1, step * 0.8);
+  for (const l of levels) {
+    const g = el("svg:g", {});
+    g.append(el("svg:title", {}, `level ${l.level}: ${l.started} started, ${l.completed} completed, ${percent(l.lost_share)} lost` +
+      (l.difficulty != null ? `, difficulty ${l.difficulty}` : "")));
+    g.append(el("svg:rect", { x: x(l.level) + (step - bar) / 2, y: y(l.started), width: bar, height: y(0) - y(l.started), class: "started" }));
+    g.append(el("svg:rect", { x: x(l.level) + (step - bar) / 2, y: y(l.completed), width: bar, height: y(0) - y(l.completed),
+      class: marked.has(l.level) ? "completed marked" : "completed" }));
+    if (marked.has(l.level)) {
+      const cx = x(l.level) + step / 2, cy = y(l.started) - 6;
+      g.append(el("svg:path", { d: `M${cx - 6},${cy - 10} L${cx + 6},${cy - 10} L${cx},${cy} Z`, class: "marker" }));
+      g.append(el("svg:text", { x: cx, y: cy - 14, class: "marker-label", "text-anchor": "middle" }, `${l.level}: −${percent(l.lost_share)}`));
+    }
+    svg.append(g);
+  }
+  const withDifficulty = levels.filter((l) => l.difficulty != null);
+  if (withDifficulty.length > 0) {
+    const dTop = niceMax(Math.max(...withDifficulty.map((l) => l.difficulty)));
+    const yd = (v) => T + (H - T - B) * (1 - v / dTop);
+    const pts = withDifficulty.map((l) => `${x(l.level) + step / 2},${yd(l.difficulty)}`).join(" ");
+    svg.append(el("svg:polyline", { points: pts, class: "difficulty" }));
+    for (const l of withDifficulty) svg.append(el("svg:circle", { cx: x(l.level) + step / 2, cy: yd(l.difficulty), r: 3.5, class: "difficulty-dot" }));
+    for (let i = 0; i <= 4; i++) {
+      svg.append(el("svg:text", { x: W - R + 8, y: yd((dTop * i) / 4) + 4, class: "axis difficulty-axis" }, ((dTop * i) / 4).toFixed(1)));
+    }
+  }
+  const every = Math.max(1, Math.ceil(span / 25));
+  for (let lv = first; lv <= last; lv++) {
+    if ((lv - first) % every === 0 || lv === last) {
+      svg.append(el("svg:text", { x: x(lv) + step / 2, y: H - B + 18, class: "axis", "text-anchor": "middle" }, lv));
+    }
+  }
+  svg.append(el("svg:text", { x: (L + W - R) / 2, y: H - 4, class: "axis-title", "text-anchor": "middle" }, "level"));
+  svg.append(el("svg:line", { x1: L, x2: W - R, y1: y(0), y2: y(0), class: "baseline" }));
+  const legend = el("svg:g", { transform: `translate(${L + 4},12)` });
+  const items = [["started", "started"], ["completed", "completed"], ["marked", "most players stop"]];
+  if (withDifficulty.length > 0) items.push(["difficulty-dot", "difficulty (automated player)"]);
+  let lx = 0;
+  for (const [cls, label] of items) {
+    legend.append(el("svg:rect", { x: lx, y: -9, width: 12, height: 12, rx: 2, class: cls }));
+    legend.append(el("svg:text", { x: lx + 17, y: 1, class: "legend" }, label));
+    lx += 40 + label.length * 7;
+  }
+  svg.append(legend);
+  box.append(svg);
+}
+
+function fillTable(table, rows) {
+  const body = table.tBodies[0];
+  body.replaceChildren();
+  for (const cells of rows) {
+    const tr = el("tr", {});
+    for (const c of cells) {
+      const td = el("td", typeof c === "object" && c !== null ? c.attrs : {}, typeof c === "object" && c !== null ? c.text : c);
+      tr.append(td);
+    }
+    body.append(tr);
+  }
+  if (rows.length === 0) {
+    const tr = el("tr", {});
+    tr.append(el("td", { colspan: table.tHead.rows[0].cells.length, class: "empty" }, "nothing in this range"));
+    body.append(tr);
+  }
+}
+
+function drawBars(box, points, label, format) {
+  box.replaceChildren();
+  if (points.length === 0) {
+    box.append(el("p", { class: "empty" }, "nothing in this range"));
+    return;
+  }
+  const W = 560, H = 170, L = 62, R = 12, T = 12, B = 32;
+  const svg = el("svg:svg", { viewBox: `0 0 ${W} ${H}`, role: "img", "aria-label": label });
+  const top = niceMax(Math.max(...points.map((p) => p.value)));
+  const y = (v) => T + (H - T - B) * (1 - v / top);
+  const step = (W - L - R) / points.length;
+  for (let i = 0; i <= 2; i++) {
+    const v = (top * i) / 2;
+    svg.append(el("svg:line", { x1: L, x2: W - R, y1: y(v), y2: y(v), class: "grid" }));
+    svg.append(el("svg:text", { x: L - 6, y: y(v) + 4, class: "axis", "text-anchor": "end" }, format(v)));
+  }
+  const every = Math.max(1, Math.ceil(points.length / 6));
+  points.forEach((p, i) => {
+    const g = el("svg:g", {});
+    g.append(el("svg:title", {}, `${p.label}: ${format(p.value)}`));
+    g.append(el("svg:rect", { x: L + i * step + step * 0.1, y: y(p.value), width: Math.max(1, step * 0.8), height: y(0) - y(p.value), class: "revenue" }));
+    svg.append(g);
+    if (i % every === 0) svg.append(el("svg:text", { x: L + i * step + step / 2, y: H - B + 16, class: "axis", "text-anchor": "middle" }, p.label));
+  });
+  svg.append(el("svg:line", { x1: L, x2: W - R, y1: y(0), y2: y(0), class: "baseline" }));
+  box.append(svg);
+}
+
+function bucketLabel(at, seconds) {
+  const d = new Date(at * 1000);
+  const two = (n) => String(n).padStart(2, "0");
+  const day = `${two(d.getMonth() + 1)}-${two(d.getDate())}`;
+  return seconds >= 86400 ? day : `${day} ${two(d.getHours())}:${two(d.getMinutes())}`;
+}
+
+function card(title, value) {
+  const c = el("div", { class: "card" });
+  c.append(el("div", { class: "card-value" }, value), el("div", { class: "card-title" }, title));
+  return c;
+}
+
+async function refresh() {
+  const status = document.getElementById("status");
+  status.textContent = "";
+  const q = query();
+  try {
+    const [funnel, adverts, cohorts] = await Promise.all([
+      get("/v1/dashboard/funnel" + q), get("/v1/dashboard/adverts" + q), get("/v1/dashboard/cohorts" + q)]);
+
+    drawFunnel(document.getElementById("funnel-chart"), funnel);
+    const byLevel = new Map(funnel.levels.map((l) => [l.level, l]));
+    document.getElementById("funnel-marked").textContent = funnel.most_lost.length === 0 ? "" :
+      "Most players stop at level " + funnel.most_lost
+        .map((lv) => `${lv} (${whole(byLevel.get(lv).lost)} lost, ${percent(byLevel.get(lv).lost_share)})`).join(", ") + ".";
+    fillTable(document.getElementById("funnel-table"), funnel.levels.map((l) => [
+      l.level, whole(l.started), whole(l.completed), whole(l.lost),
+      { text: percent(l.lost_share), attrs: funnel.most_lost.includes(l.level) ? { class: "hot" } : {} },
+      l.difficulty == null ? "–" : l.difficulty.toFixed(1)]));
+
+    const cards = document.getElementById("advert-cards");
+    const impressions = adverts.placements.reduce((s, p) => s + p.impressions, 0);
+    cards.replaceChildren(
+      card("revenue", money(adverts.total_revenue)),
+      card("paid impressions", whole(impressions)),
+      card("sessions", whole(adverts.sessions)),
+      card("interstitials per session", adverts.interstitials_per_session.toFixed(2)));
+    fillTable(document.getElementById("placements"), adverts.placements.map((p) => [
+      p.format, p.placement === "" ? "–" : p.placement, whole(p.impressions), money(p.revenue)]));
+    drawBars(document.getElementById("revenue-chart"),
+      adverts.revenue.map((b) => ({ label: bucketLabel(b.at, adverts.bucket_seconds), value: b.revenue })), "revenue over time", money);
+    drawBars(document.getElementById("inter-chart"),
+      adverts.interstitials_by_session.map((s) => ({ label: s.interstitials + " shown", value: s.sessions })), "sessions by interstitials shown",
+      (v) => whole(Math.round(v)));
+
+    fillTable(document.getElementById("cohorts"), cohorts.map((c) => [
+      c.test_id, c.cohort, whole(c.sessions), whole(c.sessions_with_levels),
+      c.average_level == null ? "–" : c.average_level.toFixed(1), c.highest_level == null ? "–" : c.highest_level]));
+    document.body.dataset.loaded = "yes";
+  } catch (e) {
+    status.textContent = "Could not read the figures: " + e.message;
+  }
+}
+
+async function start() {
+  try {
+    const apps = await get("/v1/dashboard/applications");
+    const select = document.getElementById("app");
+    for (const a of apps) select.append(el("option", { value: a }, a));
+    const wanted = new URLSearchParams(location.search).get("app");
+    if (wanted && apps.includes(wanted)) select.value = wanted;
+  } catch (e) {
+    document.getElementById("status").textContent = "Could not read the applications: " + e.message;
+  }
+  document.getElementById("filters").addEventListener("submit", (ev) => { ev.preventDefault(); refresh(); });
+  document.getElementById("app").addEventListener("change", refresh);
+  refresh();
+}
+
+start();
