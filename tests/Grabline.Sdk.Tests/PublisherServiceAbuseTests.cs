@@ -102,7 +102,13 @@ public class PublisherServiceAbuseTests : IDisposable
     [InlineData("DELETE", "/v1/tracking/events")]
     [InlineData("GET", "/admin/behaviour")]
     [InlineData("DELETE", "/admin/behaviour")]
-    public async Task The_listing_and_admin_endpoints_answer_only_under_a_loopback_host_name(string method, string target)
+    [InlineData("GET", "/dashboard")]
+    [InlineData("GET", "/dashboard/dashboard.js")]
+    [InlineData("GET", "/v1/dashboard/applications")]
+    [InlineData("GET", "/v1/dashboard/funnel")]
+    [InlineData("GET", "/v1/dashboard/adverts")]
+    [InlineData("GET", "/v1/dashboard/cohorts")]
+    public async Task The_listing_admin_and_dashboard_endpoints_answer_only_under_a_loopback_host_name(string method, string target)
     {
         var port = new Uri(server.BaseAddress).Port;
         foreach (var host in new[] { $"127.0.0.1:{port}", $"localhost:{port}", $"[::1]:{port}" })
