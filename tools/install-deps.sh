@@ -15,6 +15,9 @@ for p in clang zlib1g-dev; do
   if ! pkg_installed "$p"; then need_apt+=("$p"); fi
 done
 
+# Headless Chromium for the publisher dashboard's browser test.
+if ! have chromium && ! have chromium-browser; then need_apt+=(chromium); fi
+
 if [ ${#need_apt[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ]; then SUDO=""; else SUDO="sudo"; fi
   export DEBIAN_FRONTEND=noninteractive

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Grabline.Engine;
 using Grabline.Game.Sdk.Analytics;
+using Grabline.Game.Sdk.Mediation;
 using Grabline.Game.Sdk.RemoteConfig;
 using Grabline.Platform;
 
@@ -78,6 +79,25 @@ public class TrackingClientTests : SdkTest
         }
         Assert.Equal(5, requests.Length);
         Assert.DoesNotContain(LogLines.Lines, l => l.Contains(Secret));
+    }
+
+    [Fact]
+    public void Paid_impressions_are_posted_with_their_format_placement_and_revenue_once_per_run()
+    {
+        using var server = new RecordingServer("{}");
+        StartSdk(server.BaseAddress);
+        new SceneObject("Second").AddComponent<ZVAPIManager>(); // a second copy must not post impressions twice
+        RunUntil(() => server.Requests.Count == 1);
+        ZVMax._interstitalPlacementName = "ShowWinPopup";
+        ZVMediation.RaiseRevenuePaid("INTER", new ZVadInfo("unit", "INTER", "Net", "", "", "c", 0.0042, "exact"));
+        ZVMediation.RaiseRevenuePaid("REWARDED", new ZVadInfo("unit", "REWARDED", "Net", "", "Skip", "c", 0.25, "exact"));
+        RunUntil(() => LogLines.Lines.Count(l => l == "[info] API POST") == 3);
+        Host.Frames(5);
+
+        var bodies = server.Requests.Select(r => Encoding.UTF8.GetString(r.Body)).ToList();
+        Assert.Equal(3, bodies.Count);
+        Assert.Contains(Body("custom_ad_impression", "INTER;ShowWinPopup;0.0042"), bodies);
+        Assert.Contains(Body("custom_ad_impression", "REWARDED;Skip;0.25"), bodies);
     }
 
     [Fact]

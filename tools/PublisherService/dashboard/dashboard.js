@@ -33,7 +33,9 @@ const money = (v) => "$" + (v >= 100 ? v.toFixed(0) : v >= 1 ? v.toFixed(2) : v.
 const percent = (v) => (v * 100).toFixed(1) + "%";
 const whole = (v) => Number(v).toLocaleString("en-US");
 
-function niceMax(v) {
+// The top of an axis: a round number at or above v; for counts, one that its ticks divide into whole numbers.
+function niceMax(v, ticks) {
+  if (ticks && v <= ticks) return ticks;
   if (v <= 0) return 1;
   const p = Math.pow(10, Math.floor(Math.log10(v)));
   for (const m of [1, 2, 2.5, 5, 10]) if (m * p >= v) return m * p;
@@ -54,7 +56,7 @@ function drawFunnel(box, funnel) {
   const span = last - first + 1;
   const step = (W - L - R) / span;
   const x = (lv) => L + (lv - first) * step;
-  const top = niceMax(Math.max(...levels.map((l) => l.started)));
+  const top = niceMax(Math.max(...levels.map((l) => l.started)), 4);
   const y = (v) => T + (H - T - B) * (1 - v / top);
   for (let i = 0; i <= 4; i++) {
     const v = (top * i) / 4;
@@ -127,7 +129,7 @@ function fillTable(table, rows) {
   }
 }
 
-function drawBars(box, points, label, format) {
+function drawBars(box, points, label, format, counts) {
   box.replaceChildren();
   if (points.length === 0) {
     box.append(el("p", { class: "empty" }, "nothing in this range"));
@@ -135,7 +137,7 @@ function drawBars(box, points, label, format) {
   }
   const W = 560, H = 170, L = 62, R = 12, T = 12, B = 32;
   const svg = el("svg:svg", { viewBox: `0 0 ${W} ${H}`, role: "img", "aria-label": label });
-  const top = niceMax(Math.max(...points.map((p) => p.value)));
+  const top = niceMax(Math.max(...points.map((p) => p.value)), counts ? 2 : 0);
   const y = (v) => T + (H - T - B) * (1 - v / top);
   const step = (W - L - R) / points.length;
   for (let i = 0; i <= 2; i++) {
@@ -199,7 +201,7 @@ async function refresh() {
       adverts.revenue.map((b) => ({ label: bucketLabel(b.at, adverts.bucket_seconds), value: b.revenue })), "revenue over time", money);
     drawBars(document.getElementById("inter-chart"),
       adverts.interstitials_by_session.map((s) => ({ label: s.interstitials + " shown", value: s.sessions })), "sessions by interstitials shown",
-      (v) => whole(Math.round(v)));
+      (v) => whole(Math.round(v)), true);
 
     fillTable(document.getElementById("cohorts"), cohorts.map((c) => [
       c.test_id, c.cohort, whole(c.sessions), whole(c.sessions_with_levels),

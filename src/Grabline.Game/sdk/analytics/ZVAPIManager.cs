@@ -154,13 +154,21 @@ public sealed class ZVAPIManager : Component
 
     /// <summary>
     /// One paid impression: "custom_ad_impression" with the value format + ";" + placement + ";" + revenue
-    /// (US dollars, shortest round-trip text), e.g. "INTER;ShowWinPopup;0.0042".
+    /// (US dollars, shortest round-trip text), e.g. "INTER;ShowWinPopup;0.0042". The placement is the one the
+    /// mediation service reports, else the one the game showed the advert for (as in its "Show-" events).
     /// </summary>
     private static void OnImpression(string format, ZVadInfo info)
     {
         if (Ready())
         {
-            NewEvent(ImpressionEvent, format + ";" + info.Placement + ";" + info.Revenue.ToString("R", CultureInfo.InvariantCulture));
+            var placement = info.Placement.Length > 0 ? info.Placement : format switch
+            {
+                "INTER" => ZVMax._interstitalPlacementName,
+                "REWARDED" => ZVMax._rewardedPlacementName,
+                "BANNER" => ZVMax.BannerPlacement,
+                _ => "",
+            };
+            NewEvent(ImpressionEvent, format + ";" + placement + ";" + info.Revenue.ToString("R", CultureInfo.InvariantCulture));
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class ZVMax : Component
 {
     private const string Success = "success";
     private const string Fail = "fail";
-    private const string BannerPlacement = "default";
+    internal const string BannerPlacement = "default";
 
     internal static ZVMax? _instance;
     internal static string _interstitialAdUnitId = "";
