@@ -140,10 +140,10 @@ public sealed class DashboardBrowserTests : IDisposable
             File.Copy(shot, keep, overwrite: true);
         }
         var image = PngImage.Load(shot);
-        // The completed bars of the funnel (blue), the revenue bars (gold) and the difficulty line (violet) are drawn.
-        Assert.True(Count(image, (0x2f, 0x9b, 0xe0), 0, image.Height / 3) > 2000, "no funnel bars in the top third");
-        Assert.True(Count(image, (0xff, 0xb2, 0x1e), image.Height / 3, image.Height) > 500, "no revenue bars");
-        Assert.True(Count(image, (0x7a, 0x4f, 0xd6), 0, image.Height / 3) > 50, "no difficulty line");
+        // The completed bars of the funnel (blue) and the difficulty bars (violet) above, the revenue bars (gold) below.
+        Assert.True(Count(image, (0x2f, 0x9b, 0xe0), 0, image.Height / 2) > 2000, "no funnel bars in the top half");
+        Assert.True(Count(image, (0xff, 0xb2, 0x1e), image.Height / 2, image.Height) > 500, "no revenue bars");
+        Assert.True(Count(image, (0x7a, 0x4f, 0xd6), 0, image.Height / 2) > 200, "no difficulty bars");
 
         var (_, dom) = Chromium.Run(address + "/dashboard", Path.Combine(folder, "profile2"), "--virtual-time-budget=5000", "--dump-dom");
         Assert.Contains("data-loaded=\"yes\"", dom);

@@ -29,7 +29,7 @@ async function get(path) {
   return r.json();
 }
 
-const money = (v) => "$" + (v >= 100 ? v.toFixed(0) : v >= 1 ? v.toFixed(2) : v.toFixed(4));
+const money = (v) => v === 0 ? "$0" : "$" + (v >= 100 ? v.toFixed(0) : v >= 1 ? v.toFixed(2) : v.toFixed(4));
 const percent = (v) => (v * 100).toFixed(1) + "%";
 const whole = (v) => Number(v).toLocaleString("en-US");
 
@@ -42,7 +42,9 @@ function niceMax(v, ticks) {
   return 10 * p;
 }
 
-// Bars over level number: started (pale) behind completed, the most-lost levels marked, difficulty as a line.
+// Over level number, on one axis: the sessions that started (pale) and completed each level with the levels
+// that lose the most players marked; below, the share lost at each level; below that, the automated
+// player's difficulty figure when the level report gives one.
 function drawFunnel(box, funnel) {
   box.replaceChildren();
   const levels = funnel.levels;
@@ -50,57 +52,92 @@ function drawFunnel(box, funnel) {
     box.append(el("p", { class: "empty" }, "No level was started in this range."));
     return;
   }
-  const W = 1160, H = 330, L = 58, R = 52, T = 34, B = 40;
-  const svg = el("svg:svg", { viewBox: `0 0 ${W} ${H}`, role: "img", "aria-label": "level funnel" });
+  const withDifficulty = levels.filter((l) => l.difficulty != null);
+  const W = 1160, L = 58, R = 20;
   const first = levels[0].level, last = levels[levels.length - 1].level;
   const span = last - first + 1;
   const step = (W - L - R) / span;
   const x = (lv) => L + (lv - first) * step;
+  const bar = Math.max(1, step * (step > 6 ? 0.8 : 1));
+  const pad = (step - bar) / 2;
+  // The marked levels' labels, each in the first row where it does not run into another.
+  const rows = [], labels = [];
+  for (const lv of funnel.most_lost) {
+    const l = levels.find((v) => v.level === lv);
+    const cx = x(lv) + step / 2, text = `${lv}: −${percent(l.lost_share)}`, width = text.length * 7 + 8;
+    let row = rows.findIndex((end) => end < cx - width / 2);
+    if (row < 0) { row = rows.length; rows.push(0); }
+    rows[row] = cx + width / 2;
+    labels.push({ l, cx, text, row });
+  }
+  const T = 44 + 15 * rows.length;
+  const main = { top: T, bottom: T + 200 };
+  const lost = { top: main.bottom + 24, bottom: main.bottom + 84 };
+  const diff = withDifficulty.length > 0 ? { top: lost.bottom + 24, bottom: lost.bottom + 84 } : null;
+  const axisY = (diff ? diff.bottom : lost.bottom) + 18;
+  const H = axisY + 26;
+  const svg = el("svg:svg", { viewBox: `0 0 ${W} ${H}`, role: "img", "aria-label": "level funnel" });
+
   const top = niceMax(Math.max(...levels.map((l) => l.started)), 4);
-  const y = (v) => T + (H - T - B) * (1 - v / top);
+  const y = (v) => main.top + (main.bottom - main.top) * (1 - v / top);
   for (let i = 0; i <= 4; i++) {
     const v = (top * i) / 4;
     svg.append(el("svg:line", { x1: L, x2: W - R, y1: y(v), y2: y(v), class: "grid" }));
     svg.append(el("svg:text", { x: L - 8, y: y(v) + 4, class: "axis", "text-anchor": "end" }, whole(v)));
   }
+  svg.append(el("svg:text", { x: L - 8, y: main.top - 10, class: "axis", "text-anchor": "end" }, "sessions"));
   const marked = new Set(funnel.most_lost);
-  const bar = Math.max(1, step * 0.8);
+  const lostTop = Math.max(0.05, niceMax(Math.max(...levels.map((l) => l.lost_share))));
+  const yl = (v) => lost.bottom - (lost.bottom - lost.top) * Math.min(1, v / lostTop);
   for (const l of levels) {
     const g = el("svg:g", {});
     g.append(el("svg:title", {}, `level ${l.level}: ${l.started} started, ${l.completed} completed, ${percent(l.lost_share)} lost` +
       (l.difficulty != null ? `, difficulty ${l.difficulty}` : "")));
-    g.append(el("svg:rect", { x: x(l.level) + (step - bar) / 2, y: y(l.started), width: bar, height: y(0) - y(l.started), class: "started" }));
-    g.append(el("svg:rect", { x: x(l.level) + (step - bar) / 2, y: y(l.completed), width: bar, height: y(0) - y(l.completed),
-      class: marked.has(l.level) ? "completed marked" : "completed" }));
-    if (marked.has(l.level)) {
-      const cx = x(l.level) + step / 2, cy = y(l.started) - 6;
-      g.append(el("svg:path", { d: `M${cx - 6},${cy - 10} L${cx + 6},${cy - 10} L${cx},${cy} Z`, class: "marker" }));
-      g.append(el("svg:text", { x: cx, y: cy - 14, class: "marker-label", "text-anchor": "middle" }, `${l.level}: −${percent(l.lost_share)}`));
-    }
+    const hot = marked.has(l.level);
+    g.append(el("svg:rect", { x: x(l.level) + pad, y: y(l.started), width: bar, height: y(0) - y(l.started), class: hot ? "started hot-started" : "started" }));
+    g.append(el("svg:rect", { x: x(l.level) + pad, y: y(l.completed), width: bar, height: y(0) - y(l.completed), class: hot ? "completed marked" : "completed" }));
+    g.append(el("svg:rect", { x: x(l.level) + pad, y: yl(l.lost_share), width: bar, height: lost.bottom - yl(l.lost_share), class: hot ? "lost marked" : "lost" }));
     svg.append(g);
   }
-  const withDifficulty = levels.filter((l) => l.difficulty != null);
-  if (withDifficulty.length > 0) {
+  for (const { l, cx, text, row } of labels) {
+    const ty = main.top - 8 - row * 15;
+    svg.append(el("svg:line", { x1: cx, x2: cx, y1: ty + 3, y2: y(l.started) - 2, class: "marker-line" }));
+    svg.append(el("svg:text", { x: cx, y: ty, class: "marker-label", "text-anchor": "middle" }, text));
+  }
+  svg.append(el("svg:line", { x1: L, x2: W - R, y1: y(0), y2: y(0), class: "baseline" }));
+
+  svg.append(el("svg:text", { x: 4, y: lost.top - 8, class: "axis" }, "share lost"));
+  for (const v of [0, lostTop]) {
+    svg.append(el("svg:line", { x1: L, x2: W - R, y1: yl(v), y2: yl(v), class: "grid" }));
+    svg.append(el("svg:text", { x: L - 8, y: yl(v) + 4, class: "axis", "text-anchor": "end" }, percent(v).replace(".0%", "%")));
+  }
+
+  if (diff) {
     const dTop = niceMax(Math.max(...withDifficulty.map((l) => l.difficulty)));
-    const yd = (v) => T + (H - T - B) * (1 - v / dTop);
-    const pts = withDifficulty.map((l) => `${x(l.level) + step / 2},${yd(l.difficulty)}`).join(" ");
-    svg.append(el("svg:polyline", { points: pts, class: "difficulty" }));
-    for (const l of withDifficulty) svg.append(el("svg:circle", { cx: x(l.level) + step / 2, cy: yd(l.difficulty), r: 3.5, class: "difficulty-dot" }));
-    for (let i = 0; i <= 4; i++) {
-      svg.append(el("svg:text", { x: W - R + 8, y: yd((dTop * i) / 4) + 4, class: "axis difficulty-axis" }, ((dTop * i) / 4).toFixed(1)));
+    const yd = (v) => diff.bottom - (diff.bottom - diff.top) * (v / dTop);
+    svg.append(el("svg:text", { x: 4, y: diff.top - 8, class: "axis difficulty-axis" }, "difficulty (automated player)"));
+    for (const v of [0, dTop]) {
+      svg.append(el("svg:line", { x1: L, x2: W - R, y1: yd(v), y2: yd(v), class: "grid" }));
+      svg.append(el("svg:text", { x: L - 8, y: yd(v) + 4, class: "axis difficulty-axis", "text-anchor": "end" }, v.toFixed(0)));
+    }
+    for (const l of withDifficulty) {
+      const g = el("svg:g", {});
+      g.append(el("svg:title", {}, `level ${l.level}: difficulty ${l.difficulty}`));
+      g.append(el("svg:rect", { x: x(l.level) + pad, y: yd(l.difficulty), width: bar, height: diff.bottom - yd(l.difficulty), class: "difficulty-bar" }));
+      svg.append(g);
     }
   }
+
   const every = Math.max(1, Math.ceil(span / 25));
   for (let lv = first; lv <= last; lv++) {
     if ((lv - first) % every === 0 || lv === last) {
-      svg.append(el("svg:text", { x: x(lv) + step / 2, y: H - B + 18, class: "axis", "text-anchor": "middle" }, lv));
+      svg.append(el("svg:text", { x: x(lv) + step / 2, y: axisY, class: "axis", "text-anchor": "middle" }, lv));
     }
   }
   svg.append(el("svg:text", { x: (L + W - R) / 2, y: H - 4, class: "axis-title", "text-anchor": "middle" }, "level"));
-  svg.append(el("svg:line", { x1: L, x2: W - R, y1: y(0), y2: y(0), class: "baseline" }));
-  const legend = el("svg:g", { transform: `translate(${L + 4},12)` });
-  const items = [["started", "started"], ["completed", "completed"], ["marked", "most players stop"]];
-  if (withDifficulty.length > 0) items.push(["difficulty-dot", "difficulty (automated player)"]);
+  const legend = el("svg:g", { transform: `translate(${L + 4},14)` });
+  const items = [["started", "started"], ["completed", "completed"], ["lost", "share lost"], ["marked", "where most players stop"]];
+  if (diff) items.push(["difficulty-bar", "difficulty"]);
   let lx = 0;
   for (const [cls, label] of items) {
     legend.append(el("svg:rect", { x: lx, y: -9, width: 12, height: 12, rx: 2, class: cls }));
