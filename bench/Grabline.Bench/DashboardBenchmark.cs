@@ -58,6 +58,12 @@ public class DashboardBenchmark
     [Benchmark]
     public string Cohorts() => Get("/v1/dashboard/cohorts");
 
+    /// <summary>What the page asks for when it opens or its filter changes: the three figures at once.</summary>
+    [Benchmark]
+    public string[] Page() => Task.WhenAll(
+        http.GetStringAsync("/v1/dashboard/funnel" + week), http.GetStringAsync("/v1/dashboard/adverts" + week),
+        http.GetStringAsync("/v1/dashboard/cohorts" + week)).GetAwaiter().GetResult();
+
     [Benchmark]
     public string Applications() => http.GetStringAsync("/v1/dashboard/applications").GetAwaiter().GetResult();
 
