@@ -24,7 +24,9 @@ internal static class LevelListScene
 /// <summary>
 /// The level list's first opening as a player gets it: the first in a fresh process (every launch is
 /// one process and one opening, nothing compiled or cached before it), with the frame that follows.
-/// It lays out a place for all 400 levels and builds the buttons of the band around the view.
+/// As after the home screen's list button, the fade before it has prepared the list (the places of all
+/// 400 levels and the buttons around the current level, a slice a frame); the opening activates and lays
+/// it out, centres the current level and builds any button the view shows that is still missing.
 /// Target: a median of at most 16 ms, one frame. Under another job (`--job short`) each iteration opens
 /// a freshly built list in a process that has opened one before: the same work, compiled.
 /// </summary>
@@ -36,8 +38,17 @@ public class LevelListOpeningBenchmark
     private Scene scene = null!;
     private ListLevel list = null!;
 
+    /// <summary>The home screen's list button: the fade's half second (30 frames) prepares the list, then the swap opens it.</summary>
     [IterationSetup]
-    public void Setup() => (scene, list) = LevelListScene.Build();
+    public void Setup()
+    {
+        (scene, list) = LevelListScene.Build();
+        list.PrepareDuringFade();
+        for (var i = 0; i < 30; i++)
+        {
+            scene.Step(1f / 60f);
+        }
+    }
 
     [Benchmark]
     public void FirstOpening()

@@ -162,6 +162,8 @@ public sealed class UIController : Component
     /// </summary>
     public void StartFadeScreen(Callback? callback)
     {
+        // The level list, not made yet, is made during the fade (a slice a frame), whichever screen comes next.
+        listLevel?.PrepareDuringFade();
         if (fadeScreen == null)
         {
             callback?.Invoke();

@@ -49,6 +49,35 @@ public class ListAndBarTests : ScreensFixture
         Assert.True(List.levelUIContainer!.Children[0].SceneObject.ActiveSelf, "a hidden item keeps its place in the layout");
     }
 
+    [Fact]
+    public void TheFadeBeforeTheListMakesItAndTheOpeningShowsTheSameList()
+    {
+        Start(lastLevel: 120, currentLevel: 120, firstOpen: false);
+        Ui.ShowListLevel();
+        Host.RunSeconds(0.4f);
+        // Still the home screen behind the fade, and the list already made, its buttons round level 120 built.
+        Assert.False(ListOpen);
+        Assert.Equal(400, List.listItemLevel.Count);
+        Assert.Equal(400 + ListLevel.FillerCount + 1, List.levelUIContainer!.Children.Count);
+        Assert.All(Enumerable.Range(100, 41), id => Assert.NotNull(List.listItemLevel[id - 1]));
+        Assert.Null(List.listItemLevel[0]);
+
+        RunFade();
+        Assert.True(ListOpen);
+        var shown = List.listItemLevel.Where(i => i?.showInUI == true).Select(i => i!.ID).ToList();
+        Assert.InRange(shown.Count, 20, 60);
+        Assert.Contains(120, shown);
+        Assert.All(List.listItemLevel.OfType<ItemLevel>(), i => Assert.Equal(i.showInUI, i.container!.ActiveSelf));
+        Assert.Equal(ItemLevel.Look.InProgress, List.Item(120)!.CurrentLook);
+        Assert.Equal(ItemLevel.Look.Passed, List.Item(119)!.CurrentLook);
+        Assert.Equal(ItemLevel.Look.Locked, List.Item(121)!.CurrentLook);
+
+        List.scrollRect!.verticalNormalizedPosition = 1f;   // the top
+        Host.Step();
+        Assert.True(List.listItemLevel[0]?.showInUI, "scrolling builds the items that come near the view");
+        Assert.False(List.Item(120)!.showInUI);
+    }
+
     [Theory]
     [InlineData(3, 2, new string[0])]
     [InlineData(5, 4, new[] { "LoadLevel" })]   // tested with the level that was current before the load
