@@ -14,7 +14,8 @@ namespace Grabline.LevelForge;
 /// </summary>
 public static class Generator
 {
-    public enum Kind { Wall, Post, Bomb, Fire, Cactus, Dog, Decoy, Fence }
+
+    public enum Kind { Wall, Post, Bomb, Fire, Cactus, Dog, Decoy, Fence, ChainBomb, FistBox, SnowGun, IceWindow, Saw }
 
     /// <summary>One thing placed in a level: its kind, centre and (walls) size.</summary>
     public sealed record Piece(Kind Kind, Vector2 At, Vector2 Size)
@@ -24,18 +25,38 @@ public static class Generator
             Kind.Post => 0.47f,
             Kind.Fire => 0.45f,
             Kind.Dog => 0.6f,
+            Kind.SnowGun => 0.55f,
             _ => 0.5f,
         };
 
         /// <summary>Traps the way must keep clear of; the fence is passed in time instead (its quiet spell).</summary>
-        public bool IsTrap => Kind is Kind.Bomb or Kind.Fire or Kind.Cactus or Kind.Dog;
+        public bool IsTrap => Kind is Kind.Bomb or Kind.Fire or Kind.Cactus or Kind.Dog or Kind.ChainBomb or Kind.FistBox
+            or Kind.SnowGun or Kind.IceWindow or Kind.Saw;
         public bool Wraps => Kind is Kind.Wall or Kind.Post;
+
+        /// <summary>Pieces that take up a box (walls, the spring box, a window, a saw's whole track) rather than a circle.</summary>
+        public bool IsBox => Size != Vector2.Zero && Kind != Kind.Fence;
+
+        /// <summary>Traps that lose with the scared presentation.</summary>
+        public bool Scares => Kind is Kind.Dog or Kind.IceWindow;
     }
 
     /// <summary>A level before it is written: what is in it, the way that wins, and how it looks.</summary>
     public sealed record Candidate(int Number, int Seed, string Description, List<Piece> Pieces, Vector2 Target,
         List<Vector2> Hint, string Figure, bool FigureLeft, string Wanted, string? DecoySprite)
     {
+        /// <summary>A second character across the top (nv2), or null.</summary>
+        public string? Friend { get; init; }
+
+        /// <summary>The characters' animations on a win and on a loss.</summary>
+        public string WinAnim { get; init; } = "cheer";
+        public string LoseAnim { get; init; } = "cry";
+        public string FriendWinAnim { get; init; } = "happy";
+        public string FriendLoseAnim { get; init; } = "sad";
+
+        /// <summary>The light path: pegs glow as the arm wraps them, and an arm across a trap loses even while dragging.</summary>
+        public bool Light { get; init; }
+
         /// <summary>How long the finger waits on the hand before setting off (the hint's first point says so).</summary>
         public float StartWait { get; set; }
 
@@ -43,12 +64,18 @@ public static class Generator
         public bool Timed => Pieces.Any(p => p.Kind == Kind.Fence);
     }
 
-    public static readonly string[] Archetypes = ["wall", "zigzag", "peg-bomb", "flames", "pegs-bombs", "dog", "cactus-wall"];
+    public static readonly string[] Archetypes =
+    [
+        "wall", "zigzag", "peg-bomb", "flames", "pegs-bombs", "dog", "cactus-wall",
+        "chain-bombs", "fist-box", "snow-gun", "ice-windows", "saw", "pillar",
+    ];
 
     /// <summary>Archetypes only asked for by name (generate --archetype): the way goes through in time.</summary>
     public static readonly string[] TimedArchetypes = ["fence"];
 
     private static readonly string[] figures = ["Girl", "Boy", "OldMan", "Cat"];
+    private static readonly string[] winAnims = ["cheer", "happy", "jump"];
+    private static readonly string[] loseAnims = ["cry", "sad", "angry", "shake"];
     private static readonly string[] wanted =
     [
         "gem", "apple", "coin", "key", "gift", "cake", "ring", "crown", "teddy", "money_bag", "banana", "cherries", "cupcake",
@@ -75,24 +102,26 @@ public static class Generator
         var rng = new Random(seed);
         var pieces = new List<Piece>();
         var parts = new List<string>();
-        // One archetype in the lower or upper band, or two, one in each.
-        var two = rng.NextDouble() < 0.55;
-        var first = Archetypes[rng.Next(Archetypes.Length)];
+        // One archetype filling the middle, two (one low, one high) or three stacked from the hand to the
+        // prize, so the whole height of the play area is used. The named archetype takes a random band.
+        var roll = rng.NextDouble();
+        (float, float)[] bands = roll < 0.25 ? [(-2.6f, -0.4f)]
+            : roll < 0.7 ? [(-3.5f, -2.4f), (-0.6f, 1.0f)]
+            : [(-3.7f, -3.1f), (-1.4f, -0.7f), (0.6f, 1.3f)];
+        var names = bands.Select(_ => Archetypes[rng.Next(Archetypes.Length)]).ToArray();
         if (archetype != null)
         {
-            first = archetype;
+            names[rng.Next(names.Length)] = archetype;
         }
-        if (two)
+        // Which archetype placed each piece: an archetype's own pieces are set apart by design, only
+        // different archetypes' pieces are checked against each other.
+        var group = new List<int>();
+        for (var i = 0; i < bands.Length; i++)
         {
-            var second = Archetypes[rng.Next(Archetypes.Length)];
-            parts.Add(Place(first, rng, -3.1f, -1.7f, pieces));
-            parts.Add(Place(second, rng, -0.4f, 1.0f, pieces));
+            parts.Add(Place(names[i], rng, bands[i].Item1, bands[i].Item2, pieces));
+            group.AddRange(Enumerable.Repeat(i, pieces.Count - group.Count));
         }
-        else
-        {
-            parts.Add(Place(first, rng, -2.2f, 0.4f, pieces));
-        }
-        var target = new Vector2(Round(Lerp(rng, -2.5f, 2.5f)), Round(Lerp(rng, 2.0f, 3.0f)));
+        var target = new Vector2(Round(Lerp(rng, -2.5f, 2.5f)), Round(Lerp(rng, 2.0f, 3.4f)));
         string? decoy = null;
         var wantedSprite = wanted[rng.Next(wanted.Length)];
         if (rng.NextDouble() < 0.3)
@@ -116,12 +145,13 @@ public static class Generator
             for (var k = i + 1; k < pieces.Count; k++)
             {
                 var (a, b) = (pieces[i], pieces[k]);
-                if (a.Kind == Kind.Fence || b.Kind == Kind.Fence)
+                if (a.Kind == Kind.Fence || b.Kind == Kind.Fence || (k < group.Count && group[i] == group[k]))
                 {
                     continue;
                 }
-                var apart = a.Kind == Kind.Wall ? !Inside(b.At, a, b.Radius + 0.4f)
-                    : b.Kind == Kind.Wall ? !Inside(a.At, b, a.Radius + 0.4f)
+                var apart = a.IsBox && b.IsBox ? !Overlap(a, b, 0.4f)
+                    : a.IsBox ? !Inside(b.At, a, b.Radius + 0.4f)
+                    : b.IsBox ? !Inside(a.At, b, a.Radius + 0.4f)
                     : Vector2.Distance(a.At, b.At) >= a.Radius + b.Radius + 0.3f;
                 if (!apart)
                 {
@@ -129,11 +159,11 @@ public static class Generator
                 }
             }
         }
-        if (!pieces.Any(p => p.IsTrap || p.Kind == Kind.Fence) || pieces.Any(p => Vector2.Distance(p.At, target) < p.Radius + 1.1f && p.Kind != Kind.Wall))
+        if (!pieces.Any(p => p.IsTrap || p.Kind == Kind.Fence) || pieces.Any(p => Vector2.Distance(p.At, target) < p.Radius + 1.1f && !p.IsBox))
         {
             return null;
         }
-        if (pieces.Any(p => p.Kind == Kind.Wall && Inside(target, p, 0.9f)))
+        if (pieces.Any(p => p.IsBox && Inside(target, p, p.Kind == Kind.Wall ? 0.9f : 1.2f)))
         {
             return null;
         }
@@ -148,7 +178,18 @@ public static class Generator
         var hint = new List<Vector2> { press };
         hint.AddRange(plan);
         hint.Add(target);
-        return new Candidate(number, seed, string.Join("; then ", parts), pieces, target, hint, figure, left, wantedSprite, decoy);
+        // The light path on some levels with a trap to cross: from level 120 on, now and then.
+        var light = number >= 120 && rng.NextDouble() < 0.15;
+        var friend = rng.NextDouble() < 0.45 ? figures[rng.Next(figures.Length)] : null;
+        return new Candidate(number, seed, string.Join("; then ", parts) + (light ? "; the light path" : ""), pieces, target, hint, figure, left, wantedSprite, decoy)
+        {
+            Friend = friend == figure ? null : friend,
+            WinAnim = winAnims[rng.Next(winAnims.Length)],
+            LoseAnim = loseAnims[rng.Next(loseAnims.Length)],
+            FriendWinAnim = winAnims[rng.Next(winAnims.Length)],
+            FriendLoseAnim = loseAnims[rng.Next(loseAnims.Length)],
+            Light = light,
+        };
     }
 
     private static float Lerp(Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
@@ -229,6 +270,67 @@ public static class Generator
                 pieces.Add(Post(x + side * Lerp(rng, 1.6f, 2.2f), y + Lerp(rng, 0.4f, 1.0f)));
                 return "a guard dog not to wake, and a peg beside it";
             }
+            case "chain-bombs":
+            {
+                // Bombs in a chain across from one side (one goes off, all go off), a peg past the open end.
+                var count = rng.Next(2, 4);
+                var x = side * Lerp(rng, 3.3f, 3.8f);
+                for (var i = 0; i < count; i++)
+                {
+                    pieces.Add(new Piece(Kind.ChainBomb, new Vector2(Round(x), Round(y + Lerp(rng, -0.2f, 0.2f))), Vector2.Zero));
+                    x -= side * Lerp(rng, 1.1f, 1.3f);
+                }
+                pieces.Add(Post(x - side * Lerp(rng, 0.6f, 1.2f), y + Lerp(rng, 0.8f, 1.6f)));
+                return (count == 3 ? "three" : "two") + " chained bombs across from the " + (side > 0 ? "right" : "left") + " and a peg past them";
+            }
+            case "fist-box":
+            {
+                // A wall across with a spring box on its open end: round it wide.
+                var length = Round(Lerp(rng, 4.4f, 5.4f));
+                var wx = side * (Edge + 0.3f - length / 2);
+                pieces.Add(Wall(wx, y, length, 0.6f));
+                var end = wx - side * length / 2;
+                pieces.Add(new Piece(Kind.FistBox, new Vector2(Round(end + side * 0.6f), Round(y + 0.9f)), new Vector2(1.1f, 1.1f)));
+                return "a wall with a spring box on its open end";
+            }
+            case "snow-gun":
+            {
+                // A snow gun under a short wall's end and a peg across the way to turn round.
+                var length = Round(Lerp(rng, 3.4f, 4.6f));
+                var wx = side * (Edge + 0.3f - length / 2);
+                pieces.Add(Wall(wx, y + 0.9f, length, 0.6f));
+                pieces.Add(new Piece(Kind.SnowGun, new Vector2(Round(wx - side * (length / 2 - 0.6f)), y), Vector2.Zero));
+                pieces.Add(Post(-side * Lerp(rng, 0.6f, 1.6f), y + Lerp(rng, -0.4f, 0.6f)));
+                return "a snow gun under a wall's end and a peg across";
+            }
+            case "ice-windows":
+            {
+                // Two frozen windows with one gap between them and a peg over it.
+                var gapX = Round(Lerp(rng, -1.2f, 1.2f));
+                var gap = Lerp(rng, 1.9f, 2.3f);
+                pieces.Add(new Piece(Kind.IceWindow, new Vector2(Round(gapX - gap / 2 - 0.75f), y), new Vector2(1.5f, 1.6f)));
+                pieces.Add(new Piece(Kind.IceWindow, new Vector2(Round(gapX + gap / 2 + 0.75f), y), new Vector2(1.5f, 1.6f)));
+                pieces.Add(Post(gapX + side * Lerp(rng, 1.0f, 1.8f), y + Lerp(rng, 1.5f, 2.0f)));
+                return "two frozen windows with a gap between and a peg past it";
+            }
+            case "saw":
+            {
+                // A saw running to and fro on a track from one side: round the track's end, clear of it.
+                var length = Round(Lerp(rng, 2.8f, 4.2f));
+                var x = side * (Edge - 0.5f - length / 2);
+                pieces.Add(new Piece(Kind.Saw, new Vector2(Round(x), y), new Vector2(length + 1.0f, 1.0f)));
+                pieces.Add(Post(x - side * (length / 2 + Lerp(rng, 1.3f, 1.7f)), y + Lerp(rng, -0.3f, 0.5f)));
+                return "a saw running on a track from the " + (side > 0 ? "right" : "left") + " and a peg past its end";
+            }
+            case "pillar":
+            {
+                // A standing wall in the middle with a flame or a bomb at its foot on one side.
+                var height = Round(Lerp(rng, 1.8f, 2.6f));
+                var x = Round(Lerp(rng, -0.8f, 0.8f));
+                pieces.Add(Wall(x, y + height / 2 - 0.4f, 0.6f, height));
+                pieces.Add(new Piece(rng.Next(2) == 0 ? Kind.Fire : Kind.Bomb, new Vector2(Round(x + side * Lerp(rng, 1.4f, 1.9f)), Round(y + height - 0.2f)), Vector2.Zero));
+                return "a standing wall with a trap at its shoulder";
+            }
             case "fence":
             {
                 // An electric fence in the only gap of a wall across: through it while it is quiet, and
@@ -257,6 +359,9 @@ public static class Generator
     private static Piece Wall(float x, float y, float w, float h) => new(Kind.Wall, new Vector2(Round(x), Round(y)), new Vector2(w, h));
 
     private static Piece Post(float x, float y) => new(Kind.Post, new Vector2(Round(x), Round(y)), Vector2.Zero);
+
+    private static bool Overlap(Piece a, Piece b, float margin) =>
+        MathF.Abs(a.At.X - b.At.X) <= (a.Size.X + b.Size.X) / 2 + margin && MathF.Abs(a.At.Y - b.At.Y) <= (a.Size.Y + b.Size.Y) / 2 + margin;
 
     private static bool Inside(Vector2 p, Piece wall, float margin) =>
         MathF.Abs(p.X - wall.At.X) <= wall.Size.X / 2 + margin && MathF.Abs(p.Y - wall.At.Y) <= wall.Size.Y / 2 + margin;
@@ -290,6 +395,27 @@ public static class Generator
                     var (s, c) = MathF.SinCos(i * MathF.PI / 4);
                     var dir = new Vector2(c, s);
                     nodes.Add(new Node(p.At + dir * (p.Radius + 0.75f), p.At + dir * p.Radius));
+                }
+            }
+        }
+        // Ways round the traps too: the finger may pass on either side of one (the arm does not wrap it).
+        foreach (var p in pieces.Where(p => p.IsTrap))
+        {
+            if (p.IsBox)
+            {
+                foreach (var (dx, dy) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+                {
+                    var at = p.At + new Vector2(dx * (p.Size.X / 2 + TrapClearance + 0.1f), dy * (p.Size.Y / 2 + TrapClearance + 0.1f));
+                    nodes.Add(new Node(at, at));
+                }
+            }
+            else
+            {
+                for (var i = 0; i < 8; i++)
+                {
+                    var (s, c) = MathF.SinCos(i * MathF.PI / 4);
+                    var at = p.At + new Vector2(c, s) * (p.Radius + TrapClearance + 0.15f);
+                    nodes.Add(new Node(at, at));
                 }
             }
         }
@@ -354,8 +480,8 @@ public static class Generator
         return rope;
     }
 
-    private static bool PointClear(Vector2 p, List<Piece> pieces) => pieces.All(piece => piece.Kind == Kind.Fence || (piece.Kind == Kind.Wall
-        ? !Inside(p, piece, WallClearance)
+    private static bool PointClear(Vector2 p, List<Piece> pieces) => pieces.All(piece => piece.Kind == Kind.Fence || (piece.IsBox
+        ? !Inside(p, piece, piece.Wraps ? WallClearance : TrapClearance)
         : Vector2.Distance(p, piece.At) > piece.Radius + (piece.Wraps ? WallClearance : TrapClearance)));
 
     private static bool FingerClear(Vector2 a, Vector2 b, List<Piece> pieces) => pieces.All(p =>
@@ -376,7 +502,7 @@ public static class Generator
     /// <summary>Whether the segment comes within <paramref name="margin"/> of the piece (negative: cuts into it that deep).</summary>
     private static bool Cuts(Vector2 a, Vector2 b, Piece p, float margin)
     {
-        if (p.Kind != Kind.Wall)
+        if (!p.IsBox)
         {
             return SegmentDistance(p.At, a, b) < p.Radius + margin;
         }
@@ -426,12 +552,29 @@ public static class Generator
         static string V(Vector2 v) => $"[{F(v.X)}, {F(v.Y)}]";
         var figureAt = new Vector2(c.FigureLeft ? -2.5f : 2.5f, 4.6f);
         var wishAt = new Vector2(c.FigureLeft ? -0.75f : 0.75f, 5.5f);
-        var dog = c.Pieces.Any(p => p.Kind == Kind.Dog);
+        var scared = c.Pieces.Any(p => p.Scares);
+        var friendAt = new Vector2(c.FigureLeft ? 3.0f : -3.0f, 4.5f);
         var j = new StringBuilder();
         j.Append(CultureInfo.InvariantCulture, $"// Level {c.Number}: {Capital(c.Description)}. Made by LevelForge generate (seed {c.Seed}).\n");
         j.Append("{ \"template\": \"Common/LevelFrame\", ");
         j.Append(CultureInfo.InvariantCulture, $"\"name\": \"lv{c.Number}\", \"overrides\": {{");
-        j.Append(CultureInfo.InvariantCulture, $"\".\": {{ \"LevelContent\": {{ \"nv1\": \"{c.Figure}:SkeletonAnimation\"{(dog ? ", \"ShowPosClose2\": [\"Scared\"]" : "")} }} }},");
+        var content = new List<string> { $"\"nv1\": \"{c.Figure}:SkeletonAnimation\"", $"\"nameAnim1win\": \"{c.WinAnim}\"", $"\"nameAnim1Close\": \"{c.LoseAnim}\"" };
+        if (c.Friend != null)
+        {
+            content.Add("\"nv2\": \"Friend:SkeletonAnimation\"");
+            content.Add($"\"nameAnim2win\": \"{c.FriendWinAnim}\"");
+            content.Add($"\"nameAnim2Close\": \"{c.FriendLoseAnim}\"");
+        }
+        if (scared)
+        {
+            content.Add("\"nameAnim1Close2\": \"scared\"");
+            content.Add("\"ShowPosClose2\": [\"Scared\"]");
+        }
+        j.Append(CultureInfo.InvariantCulture, $"\".\": {{ \"LevelContent\": {{ {string.Join(", ", content)} }} }},");
+        if (c.Light)
+        {
+            j.Append("\"HandRig/Arm\": { \"ManagerLight\": { \"Check\": true } },");
+        }
         j.Append(CultureInfo.InvariantCulture, $"\"WishSpot\": {{ \"transform\": {{ \"position\": {V(wishAt)} }} }},");
         j.Append(CultureInfo.InvariantCulture, $"\"WishSpot/Wish/Icon\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }},");
         j.Append("\"Hint\": { \"children\": [");
@@ -439,6 +582,13 @@ public static class Generator
         j.Append(string.Join(", ", c.Hint.Select((p, i) => $"{{ \"name\": \"P{i}{(i == 0 ? wait : "")}\", \"transform\": {{ \"position\": {V(p)} }} }}")));
         j.Append("] } }, \"children\": [");
         var children = new List<string> { $"{{ \"template\": \"Figures/{c.Figure}\", \"transform\": {{ \"position\": {V(figureAt)} }} }}" };
+        if (c.Friend != null)
+        {
+            children.Add($"{{ \"template\": \"Figures/{c.Friend}\", \"name\": \"Friend\", \"transform\": {{ \"position\": {V(friendAt)}, \"scale\": [0.8, 0.8] }} }}");
+        }
+        var chain = c.Pieces.Where(p => p.Kind == Kind.ChainBomb).ToList();
+        var saws = 0;
+        var windows = 0;
         foreach (var p in c.Pieces)
         {
             children.Add(p.Kind switch
@@ -452,11 +602,15 @@ public static class Generator
                     + "{ \"CircleCollider\": { \"radius\": 0.5, \"isTrigger\": true } }] }",
                 Kind.Fence => $"{{ \"template\": \"Traps/Sparks\", \"transform\": {{ \"position\": {V(p.At)} }}, "
                     + "\"overrides\": { \".\": { \"TrapShowHide\": { \"delayRuntime\": 4.5 } } } }",
+                Kind.ChainBomb => ChainBomb(chain.IndexOf(p), chain.Count, p.At),
+                Kind.IceWindow => $"{{ \"template\": \"Traps/IceWindow\", \"name\": \"IceWindow{++windows}\", \"transform\": {{ \"position\": {V(p.At)} }}, "
+                    + "\"overrides\": { \".\": { \"Cuasobang67\": { \"hand\": \"HandRig/Hand\", \"loa\": \".:LevelSound\" } } } }",
+                Kind.Saw => Saw(++saws, p),
                 _ => $"{{ \"template\": \"Traps/{p.Kind}\", \"transform\": {{ \"position\": {V(p.At)} }} }}",
             });
         }
         children.Add($"{{ \"template\": \"Common/Target\", \"transform\": {{ \"position\": {V(c.Target)} }}, \"overrides\": {{ \".\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }} }} }}");
-        if (dog)
+        if (scared)
         {
             children.Add($"{{ \"name\": \"Scared\", \"active\": false, \"transform\": {{ \"position\": {V(wishAt)} }}, \"components\": ["
                 + "{ \"SpriteRenderer\": { \"sprite\": \"face_screaming\", \"size\": [1, 1], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 8 } }] }");
@@ -464,6 +618,30 @@ public static class Generator
         j.Append(string.Join(", ", children));
         j.Append("] }");
         return TemplateFormat.Format(j.ToString());
+    }
+
+    /// <summary>A bomb of a chain: each sets off every other one when it goes.</summary>
+    private static string ChainBomb(int index, int count, Vector2 at)
+    {
+        var others = Enumerable.Range(0, count).Where(i => i != index).Select(i => $"\"Chain{i + 1}:BoomLv9\"");
+        return $"{{ \"template\": \"Traps/ChainBomb\", \"name\": \"Chain{index + 1}\", \"transform\": {{ \"position\": [{TemplateFormat.Number(at.X)}, {TemplateFormat.Number(at.Y)}] }}, "
+            + $"\"overrides\": {{ \".\": {{ \"BoomLv9\": {{ \"bomTrum\": [{string.Join(", ", others)}] }} }} }} }}";
+    }
+
+    /// <summary>A saw on a track (the piece's box is the whole track the saw sweeps), running end to end.</summary>
+    private static string Saw(int index, Piece p)
+    {
+        static string F(float v) => TemplateFormat.Number(v);
+        var rail = $"SawRail{index}";
+        var half = (p.Size.X - 1.0f) / 2;
+        return $"{{ \"name\": \"{rail}\", \"transform\": {{ \"position\": [{F(p.At.X)}, {F(p.At.Y)}] }}, \"components\": [{{ \"MoveTrap\": {{ "
+            + $"\"pos1\": \"{rail}/Left\", \"pos2\": \"{rail}/Right\", \"trapMove\": \"{rail}/Saw\", \"speed\": 2.2, \"timeDelay\": 0.4, "
+            + $"\"contacRotate\": true, \"contacScale\": true, \"objectScale\": \"{rail}/Saw/Picture\" }} }}], \"children\": ["
+            + $"{{ \"name\": \"Saw\", \"tag\": \"Player\", \"layer\": \"Trap\", \"transform\": {{ \"position\": [{F(-half)}, 0] }}, \"components\": ["
+            + "{ \"RigidBody\": { \"BodyType\": \"Kinematic\" } }, { \"CircleCollider\": { \"radius\": 0.5, \"isTrigger\": true } }], \"children\": ["
+            + "{ \"name\": \"Picture\", \"components\": [{ \"SpriteRenderer\": { \"sprite\": \"saw\", \"size\": [1.2, 1.2], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 3 } }] }] }, "
+            + $"{{ \"name\": \"Left\", \"transform\": {{ \"position\": [{F(-half)}, 0] }} }}, {{ \"name\": \"Right\", \"transform\": {{ \"position\": [{F(half)}, 0] }} }}, "
+            + $"{{ \"name\": \"Track\", \"components\": [{{ \"SpriteRenderer\": {{ \"sprite\": \"pixel\", \"size\": [{F(2 * half + 1.2f)}, 0.08], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 1, \"color\": \"#5A5A5AFF\" }} }}] }}] }}";
     }
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];

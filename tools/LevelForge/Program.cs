@@ -30,6 +30,10 @@ public static class Program
                 return SheetsCommand(args.Skip(1).ToList());
             case "generate":
                 return Generate(args.Skip(1).ToList());
+            case "order":
+                return Curve.Order();
+            case "curve":
+                return Curve.Draw(args.Length == 3 && args[1] == "--out" ? args[2] : Path.Combine(Repository, "docs", "difficulty.png"));
             case "help" or "--help":
                 Console.WriteLine(Usage);
                 return 0;
@@ -53,6 +57,9 @@ public static class Program
                                      make N new levels (default 10) in the first free numbers from N
                                      (default 81; 1-80, 162 and 200 are hand-made) from archetypes and
                                      the seed (default 1), keeping only those proven and unlike the rest
+          order                      renumber the generated levels so their proven difficulty rises in a
+                                     saw-tooth (ten levels climbing, then a breather)
+          curve [--out FILE]         draw every level's proven difficulty as a PNG (default docs/difficulty.png)
           sheets [--out DIR] [LEVEL ...]
                                      draw every level (or those named) with the game and lay them out as
                                      numbered thumbnails, 50 to a PNG sheet (default DIR: out/sheets)
@@ -182,10 +189,10 @@ public static class Program
                 Generator.Candidate? c = null;
                 // Each number leans on one archetype in turn, so every mechanism gets its levels.
                 var archetype = only ?? Generator.Archetypes[n % Generator.Archetypes.Length];
-                while (c == null && attempt[n] < 600)
+                while (c == null && attempt[n] < 4000)
                 {
                     var a = attempt[n]++;
-                    c = Generator.Make(n, seed * 1_000_003 + n * 1_009 + a, a < 400 || only != null ? archetype : null);
+                    c = Generator.Make(n, seed * 1_000_003 + n * 1_009 + a, a < 3000 || only != null ? archetype : null);
                 }
                 if (c == null)
                 {
