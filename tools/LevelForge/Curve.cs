@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Grabline.Engine;
+using Grabline.Game;
+using Color = Raylib_cs.Color;
 using Raylib_cs;
 
 namespace Grabline.LevelForge;

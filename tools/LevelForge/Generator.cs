@@ -105,9 +105,9 @@ public static class Generator
         // One archetype filling the middle, two (one low, one high) or three stacked from the hand to the
         // prize, so the whole height of the play area is used. The named archetype takes a random band.
         var roll = rng.NextDouble();
-        (float, float)[] bands = roll < 0.25 ? [(-2.6f, -0.4f)]
-            : roll < 0.7 ? [(-3.5f, -2.4f), (-0.6f, 1.0f)]
-            : [(-3.7f, -3.1f), (-1.4f, -0.7f), (0.6f, 1.3f)];
+        (float, float)[] bands = roll < 0.2 ? [(-3.0f, -1.0f)]
+            : roll < 0.65 ? [(-3.8f, -2.8f), (-1.0f, 0.6f)]
+            : [(-3.9f, -3.4f), (-1.8f, -1.0f), (0.3f, 1.0f)];
         var names = bands.Select(_ => Archetypes[rng.Next(Archetypes.Length)]).ToArray();
         if (archetype != null)
         {

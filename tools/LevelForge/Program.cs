@@ -187,12 +187,12 @@ public static class Program
             foreach (var n in pending)
             {
                 Generator.Candidate? c = null;
-                // Each number leans on one archetype in turn, so every mechanism gets its levels.
+                // Each number leans on one archetype in turn, so every mechanism gets its levels (for six rounds, then any).
                 var archetype = only ?? Generator.Archetypes[n % Generator.Archetypes.Length];
                 while (c == null && attempt[n] < 4000)
                 {
                     var a = attempt[n]++;
-                    c = Generator.Make(n, seed * 1_000_003 + n * 1_009 + a, a < 3000 || only != null ? archetype : null);
+                    c = Generator.Make(n, seed * 1_000_003 + n * 1_009 + a, a < 3000 && round < 6 || only != null ? archetype : null);
                 }
                 if (c == null)
                 {
