@@ -22,6 +22,10 @@ public class MechanismLevelTests
     [InlineData(12, new[] { 0f, 3.5f })]             // straight up: the arm misses both coins
     [InlineData(13, new[] { 0f, 3.4f })]             // straight up: the hand runs into the laser
     [InlineData(11, new[] { 0f, 3.4f })]             // straight up: the saw crosses the arm
+    [InlineData(39, new[] { 1f, 3f })]               // straight to the lollipop: past the flame, arm across it
+    [InlineData(42, new[] { 3f, -1.5f })]            // straight to the key: through the laser
+    [InlineData(44, new[] { -2.8f, -2.6f })]         // straight to the pizza: into the bomb
+    [InlineData(46, new[] { 2.8f, -3.2f })]          // straight to the handbag: the dog wakes
     public void TheShortcutLoses(int level, float[] route)
     {
         var f = Play(level, route);
@@ -37,10 +41,12 @@ public class MechanismLevelTests
         Assert.True(f.Host.RunUntil(() => f.Hand.GameOver, 5f), "the saw passed the hand");
     }
 
-    [Fact]
-    public void TheCoinsAreSweptUpOnTheWayHome()
+    [Theory]
+    [InlineData(12)]
+    [InlineData(46)]
+    public void TheCoinsAreSweptUpOnTheWayHome(int level)
     {
-        var f = new LevelRig(12);
+        var f = new LevelRig(level);
         f.Settle();
         LevelPlayer.Play(f, LevelPlayer.HintPath(f).Skip(1));
         Assert.True(f.Host.RunUntil(() => f.Level.BlockLv, 20f));
@@ -57,6 +63,9 @@ public class MechanismLevelTests
     [InlineData(53, 0f)]   // the clam snaps shut on the hand
     [InlineData(54, 0f)]   // the fence sparks
     [InlineData(55, 0.4f)] // the anchor swings into the hand
+    [InlineData(43, 0f)]   // the zapper is live while the lamps are lit
+    [InlineData(45, 0f)]   // the searchlight catches the hand before the smoke comes
+    [InlineData(49, 0f)]   // the fence still sparks
     public void GoingOnAtTheWrongMomentLoses(int level, float wait)
     {
         var f = new LevelRig(level);
