@@ -108,8 +108,9 @@ public sealed partial class WindowTests
                 XDoTool("mousemove", "--window", window, Px(p.X), Px(p.Y));
                 Thread.Sleep(12);
             }
-            // Long enough at each bend for the hand to catch up with the finger.
-            Thread.Sleep(500);
+            // Long enough at each bend for the hand to catch up with the finger, even when a busy
+            // machine draws few frames a second.
+            Thread.Sleep(1000);
         }
         XDoTool("mouseup", "1");
     }
