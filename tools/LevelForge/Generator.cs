@@ -12,7 +12,7 @@ namespace Grabline.LevelForge;
 /// the obstacles it wraps, keeps clear of every trap. A candidate without such a way, or one the straight
 /// drag already wins, is dropped; the rest are proven in the game (<see cref="Prover"/>) before they are kept.
 /// </summary>
-public static class Generator
+public static partial class Generator
 {
 
     public enum Kind { Wall, Post, Bomb, Fire, Cactus, Dog, Decoy, Fence, ChainBomb, FistBox, SnowGun, IceWindow, Saw }
@@ -42,7 +42,7 @@ public static class Generator
     }
 
     /// <summary>A level before it is written: what is in it, the way that wins, and how it looks.</summary>
-    public sealed record Candidate(int Number, int Seed, string Description, List<Piece> Pieces, Vector2 Target,
+    public sealed partial record Candidate(int Number, int Seed, string Description, List<Piece> Pieces, Vector2 Target,
         List<Vector2> Hint, string Figure, bool FigureLeft, string Wanted, string? DecoySprite)
     {
         /// <summary>A second character across the top (nv2), or null.</summary>
@@ -68,6 +68,7 @@ public static class Generator
     [
         "wall", "zigzag", "peg-bomb", "flames", "pegs-bombs", "dog", "cactus-wall",
         "chain-bombs", "fist-box", "snow-gun", "ice-windows", "saw", "pillar",
+        "shelf", "l-shape", "block", "pillars", "cup",
     ];
 
     /// <summary>Archetypes only asked for by name (generate --archetype): the way goes through in time.</summary>
@@ -102,26 +103,16 @@ public static class Generator
         var rng = new Random(seed);
         var pieces = new List<Piece>();
         var parts = new List<string>();
-        // One archetype filling the middle, two (one low, one high) or three stacked from the hand to the
-        // prize, so the whole height of the play area is used. The named archetype takes a random band.
-        var roll = rng.NextDouble();
-        (float, float)[] bands = roll < 0.2 ? [(-3.0f, -1.0f)]
-            : roll < 0.65 ? [(-3.8f, -2.8f), (-1.0f, 0.6f)]
-            : [(-3.9f, -3.4f), (-1.8f, -1.0f), (0.3f, 1.0f)];
-        var names = bands.Select(_ => Archetypes[rng.Next(Archetypes.Length)]).ToArray();
-        if (archetype != null)
-        {
-            names[rng.Next(names.Length)] = archetype;
-        }
-        // Which archetype placed each piece: an archetype's own pieces are set apart by design, only
-        // different archetypes' pieces are checked against each other.
+        // Where the prize sits first, then archetypes stacked from the hand up to it, as many as fit, so
+        // the whole height of the play area is used. Which archetype placed each piece is kept: an
+        // archetype's own pieces are set apart by design, only different ones' are checked against each other.
+        var setting = PrizeSetting(rng);
         var group = new List<int>();
-        for (var i = 0; i < bands.Length; i++)
+        if (!StackBands(rng, archetype, setting, pieces, group, parts))
         {
-            parts.Add(Place(names[i], rng, bands[i].Item1, bands[i].Item2, pieces));
-            group.AddRange(Enumerable.Repeat(i, pieces.Count - group.Count));
+            return null;
         }
-        var target = new Vector2(Round(Lerp(rng, -2.5f, 2.5f)), Round(Lerp(rng, 2.0f, 3.4f)));
+        var target = setting.Target;
         string? decoy = null;
         var wantedSprite = wanted[rng.Next(wanted.Length)];
         if (rng.NextDouble() < 0.3)
@@ -149,11 +140,7 @@ public static class Generator
                 {
                     continue;
                 }
-                var apart = a.IsBox && b.IsBox ? !Overlap(a, b, 0.4f)
-                    : a.IsBox ? !Inside(b.At, a, b.Radius + 0.4f)
-                    : b.IsBox ? !Inside(a.At, b, a.Radius + 0.4f)
-                    : Vector2.Distance(a.At, b.At) >= a.Radius + b.Radius + 0.3f;
-                if (!apart)
+                if (!Apart(a, b))
                 {
                     return null;
                 }
@@ -163,7 +150,7 @@ public static class Generator
         {
             return null;
         }
-        if (pieces.Any(p => p.IsBox && Inside(target, p, p.Kind == Kind.Wall ? 0.9f : 1.2f)))
+        if (pieces.Any(p => p.IsBox && Inside(target, p, p.Kind == Kind.Wall ? 0.9f : 1.2f)) || !Readable(pieces))
         {
             return null;
         }
@@ -181,7 +168,7 @@ public static class Generator
         // The light path on some levels with a trap to cross: from level 120 on, now and then.
         var light = number >= 120 && rng.NextDouble() < 0.15;
         var friend = rng.NextDouble() < 0.45 ? figures[rng.Next(figures.Length)] : null;
-        return new Candidate(number, seed, string.Join("; then ", parts) + (light ? "; the light path" : ""), pieces, target, hint, figure, left, wantedSprite, decoy)
+        return Dress(rng, new Candidate(number, seed, string.Join("; then ", parts) + (light ? "; the light path" : ""), pieces, target, hint, figure, left, wantedSprite, decoy)
         {
             Friend = friend == figure ? null : friend,
             WinAnim = winAnims[rng.Next(winAnims.Length)],
@@ -189,7 +176,7 @@ public static class Generator
             FriendWinAnim = winAnims[rng.Next(winAnims.Length)],
             FriendLoseAnim = loseAnims[rng.Next(loseAnims.Length)],
             Light = light,
-        };
+        });
     }
 
     private static float Lerp(Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
@@ -201,6 +188,10 @@ public static class Generator
     {
         var y = Round(Lerp(rng, y0, y1));
         var side = rng.Next(2) == 0 ? -1 : 1;
+        if (PlaceShape(archetype, rng, y, side, pieces) is { } shape)
+        {
+            return shape;
+        }
         switch (archetype)
         {
             case "wall":
@@ -360,6 +351,12 @@ public static class Generator
 
     private static Piece Post(float x, float y) => new(Kind.Post, new Vector2(Round(x), Round(y)), Vector2.Zero);
 
+    /// <summary>Whether two pieces stand far enough apart to be told apart and passed between.</summary>
+    private static bool Apart(Piece a, Piece b) => a.IsBox && b.IsBox ? !Overlap(a, b, 0.4f)
+        : a.IsBox ? !Inside(b.At, a, b.Radius + 0.4f)
+        : b.IsBox ? !Inside(a.At, b, a.Radius + 0.4f)
+        : Vector2.Distance(a.At, b.At) >= a.Radius + b.Radius + 0.3f;
+
     private static bool Overlap(Piece a, Piece b, float margin) =>
         MathF.Abs(a.At.X - b.At.X) <= (a.Size.X + b.Size.X) / 2 + margin && MathF.Abs(a.At.Y - b.At.Y) <= (a.Size.Y + b.Size.Y) / 2 + margin;
 
@@ -371,6 +368,9 @@ public static class Generator
         FingerClear(press, target, pieces) && ArmClear([handStart, target], pieces);
 
     // ---- the planner ----
+
+    /// <summary>The most points a planned drag turns at between the press and the target.</summary>
+    private const int MaxHintTurns = 7;
 
     private sealed record Node(Vector2 Finger, Vector2 Bend);
 
@@ -420,65 +420,134 @@ public static class Generator
             }
         }
         nodes.RemoveAll(n => MathF.Abs(n.Finger.X) > Edge - 0.4f || n.Finger.Y < -5.2f || n.Finger.Y > 4f || !PointClear(n.Finger, pieces));
-        List<Node>? best = null;
-        var bestLength = float.MaxValue;
-        var path = new List<Node>();
-        var used = new bool[nodes.Count];
-        void Search(Vector2 at, float length)
+        // Best first over drags from the press: the drag so far plus the straight line left to the target
+        // never overestimates, so the first drag that reaches the target with a clear arm is the shortest.
+        // A corner is taken at most a few times (by different drags), which keeps a full level quick.
+        var sees = new bool[nodes.Count, nodes.Count];
+        for (var i = 0; i < nodes.Count; i++)
         {
-            if (length >= bestLength || path.Count > 4)
+            for (var k = i + 1; k < nodes.Count; k++)
             {
-                return;
-            }
-            if (FingerClear(at, target, pieces))
-            {
-                var arm = new List<Vector2> { handStart };
-                arm.AddRange(path.Select(n => n.Bend));
-                arm.Add(target);
-                if (ArmClear(Taut(arm, pieces), pieces))
-                {
-                    best = [.. path];
-                    bestLength = length + Vector2.Distance(at, target);
-                    return;
-                }
-            }
-            for (var i = 0; i < nodes.Count; i++)
-            {
-                if (used[i] || !FingerClear(at, nodes[i].Finger, pieces))
-                {
-                    continue;
-                }
-                used[i] = true;
-                path.Add(nodes[i]);
-                Search(nodes[i].Finger, length + Vector2.Distance(at, nodes[i].Finger));
-                path.RemoveAt(path.Count - 1);
-                used[i] = false;
+                sees[i, k] = sees[k, i] = FingerClear(nodes[i].Finger, nodes[k].Finger, pieces);
             }
         }
-        Search(press, 0f);
-        return best?.Select(n => new Vector2(Round(n.Finger.X), Round(n.Finger.Y))).ToList();
-    }
-
-    /// <summary>The arm pulled taut: a bend stays only where the straight line past it would cut an obstacle the arm wraps.</summary>
-    private static List<Vector2> Taut(List<Vector2> arm, List<Piece> pieces)
-    {
-        var rope = new List<Vector2>(arm);
-        var changed = true;
-        while (changed)
+        var reaches = nodes.Select(n => FingerClear(n.Finger, target, pieces)).ToArray();
+        var taken = new int[nodes.Count];
+        var open = new PriorityQueue<(int[] Path, float Length), float>();
+        if (FingerClear(press, target, pieces) && ArmClear(ArmAlong([press, target], pieces), pieces))
         {
-            changed = false;
-            for (var i = 1; i < rope.Count - 1; i++)
+            return [];
+        }
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (FingerClear(press, nodes[i].Finger, pieces))
             {
-                if (!pieces.Any(p => p.Wraps && Cuts(rope[i - 1], rope[i + 1], p, -0.05f)))
+                var length = Vector2.Distance(press, nodes[i].Finger);
+                open.Enqueue(([i], length), length + Vector2.Distance(nodes[i].Finger, target));
+            }
+        }
+        List<Node>? best = null;
+        for (var popped = 0; open.TryDequeue(out var drag, out _) && popped < 40_000; popped++)
+        {
+            var last = drag.Path[^1];
+            if (taken[last]++ > 6)
+            {
+                continue;
+            }
+            if (reaches[last])
+            {
+                var finger = new List<Vector2> { press };
+                finger.AddRange(drag.Path.Select(i => new Vector2(Round(nodes[i].Finger.X), Round(nodes[i].Finger.Y))));
+                finger.Add(target);
+                if (ArmClear(ArmAlong(finger, pieces), pieces))
                 {
-                    rope.RemoveAt(i);
-                    changed = true;
+                    best = [.. drag.Path.Select(i => nodes[i])];
                     break;
                 }
             }
+            if (drag.Path.Length >= MaxHintTurns)
+            {
+                continue;
+            }
+            for (var i = 0; i < nodes.Count; i++)
+            {
+                if (sees[last, i] && Array.IndexOf(drag.Path, i) < 0)
+                {
+                    var length = drag.Length + Vector2.Distance(nodes[last].Finger, nodes[i].Finger);
+                    open.Enqueue(([.. drag.Path, i], length), length + Vector2.Distance(nodes[i].Finger, target));
+                }
+            }
         }
+        return best?.Select(n => new Vector2(Round(n.Finger.X), Round(n.Finger.Y))).ToList();
+    }
+
+    /// <summary>
+    /// The arm once the finger has gone along <paramref name="finger"/>, as the game's rope lays it: from the
+    /// hand's start, it wraps a wall's or a peg's corner it sweeps past and comes off it again once the
+    /// straight line from the bend before clears the obstacle.
+    /// </summary>
+    private static List<Vector2> ArmAlong(List<Vector2> finger, List<Piece> pieces)
+    {
+        var rope = new List<Vector2> { handStart };
+        var wraps = pieces.Where(p => p.Wraps).Select(p => (Piece: p, Corners: Corners(p))).ToList();
+        var previous = finger[0];
+        for (var s = 1; s < finger.Count; s++)
+        {
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(finger[s - 1], finger[s]) / 0.1f));
+            for (var k = 1; k <= steps; k++)
+            {
+                var at = Vector2.Lerp(finger[s - 1], finger[s], k / (float)steps);
+                while (rope.Count > 1 && !wraps.Any(w => Cuts(rope[^2], at, w.Piece, -0.05f)))
+                {
+                    rope.RemoveAt(rope.Count - 1);
+                }
+                for (var guard = 0; guard < 4; guard++)
+                {
+                    var hit = wraps.FirstOrDefault(w => Cuts(rope[^1], at, w.Piece, -0.05f));
+                    if (hit.Piece == null)
+                    {
+                        break;
+                    }
+                    // The corner the arm's last span swept over on this step: first met turning from where it was.
+                    var from = rope[^1];
+                    var corner = hit.Corners.Where(c => Swept(from, previous, at, c))
+                        .OrderBy(c => MathF.Abs(Angle(previous - from, c - from))).Select(c => (Vector2?)c).FirstOrDefault()
+                        ?? hit.Corners.OrderBy(c => SegmentDistance(c, from, at)).First();
+                    if (rope.Count > 1 && Vector2.Distance(rope[^1], corner) < 1e-3f)
+                    {
+                        break;
+                    }
+                    rope.Add(corner);
+                }
+                previous = at;
+            }
+        }
+        rope.Add(finger[^1]);
         return rope;
     }
+
+    /// <summary>The corners the arm can bend at: a wall's four, a peg's eight round its edge (just outside).</summary>
+    private static Vector2[] Corners(Piece p)
+    {
+        if (p.Kind == Kind.Wall)
+        {
+            var h = p.Size / 2 + new Vector2(0.02f);
+            return [p.At + new Vector2(-h.X, -h.Y), p.At + new Vector2(h.X, -h.Y), p.At + new Vector2(h.X, h.Y), p.At + new Vector2(-h.X, h.Y)];
+        }
+        return [.. Enumerable.Range(0, 8).Select(i => MathF.SinCos(i * MathF.PI / 4)).Select(sc => p.At + new Vector2(sc.Cos, sc.Sin) * (p.Radius * 1.09f))];
+    }
+
+    /// <summary>Whether <paramref name="c"/> lies in the triangle the span from <paramref name="from"/> swept going from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    private static bool Swept(Vector2 from, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+        var d1 = Cross(a - from, c - from);
+        var d2 = Cross(b - a, c - a);
+        var d3 = Cross(from - b, c - b);
+        return (d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0);
+    }
+
+    private static float Angle(Vector2 u, Vector2 v) => MathF.Atan2(u.X * v.Y - u.Y * v.X, Vector2.Dot(u, v));
 
     private static bool PointClear(Vector2 p, List<Piece> pieces) => pieces.All(piece => piece.Kind == Kind.Fence || (piece.IsBox
         ? !Inside(p, piece, piece.Wraps ? WallClearance : TrapClearance)
@@ -565,6 +634,7 @@ public static class Generator
             content.Add($"\"nameAnim2win\": \"{c.FriendWinAnim}\"");
             content.Add($"\"nameAnim2Close\": \"{c.FriendLoseAnim}\"");
         }
+        content.AddRange(DressContent(c));
         if (scared)
         {
             content.Add("\"nameAnim1Close2\": \"scared\"");
@@ -575,6 +645,7 @@ public static class Generator
         {
             j.Append("\"HandRig/Arm\": { \"ManagerLight\": { \"Check\": true } },");
         }
+        j.Append(DressOverrides(c));
         j.Append(CultureInfo.InvariantCulture, $"\"WishSpot\": {{ \"transform\": {{ \"position\": {V(wishAt)} }} }},");
         j.Append(CultureInfo.InvariantCulture, $"\"WishSpot/Wish/Icon\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }},");
         j.Append("\"Hint\": { \"children\": [");
@@ -586,6 +657,7 @@ public static class Generator
         {
             children.Add($"{{ \"template\": \"Figures/{c.Friend}\", \"name\": \"Friend\", \"transform\": {{ \"position\": {V(friendAt)}, \"scale\": [0.8, 0.8] }} }}");
         }
+        children.AddRange(DressChildren(c, figureAt));
         var chain = c.Pieces.Where(p => p.Kind == Kind.ChainBomb).ToList();
         var saws = 0;
         var windows = 0;

@@ -162,31 +162,43 @@ public static class LevelPlayer
             : new LevelOutcome(level, true, $"won in {f.Scene.Clock.Time:0.0} s");
     }
 
-    /// <summary>Runs the hand into the level's nearest trap and says whether that lost it; null without traps.</summary>
+    /// <summary>How many traps, nearest first, the loss is tried on before it counts as not losing.</summary>
+    private const int TrapsTried = 3;
+
+    /// <summary>
+    /// Runs the hand into the level's nearest trap and says whether that lost it; null without traps. A trap
+    /// the hand cannot get at (in a cup of walls, say) does not stop the proof: the next nearest is tried.
+    /// </summary>
     public static LevelOutcome? ProveLoss(int level, Action<LevelRig>? watch = null)
     {
-        var f = new LevelRig(level);
-        f.Settle();
-        watch?.Invoke(f);
-        var trap = Traps(f).OrderBy(t => Vector2.Distance(t.Transform.Position2D, f.HandPosition)).FirstOrDefault();
-        if (trap == null)
+        LevelOutcome? first = null;
+        for (var k = 0; k < TrapsTried; k++)
         {
-            return null;
+            var f = new LevelRig(level);
+            f.Settle();
+            watch?.Invoke(f);
+            var trap = Traps(f).OrderBy(t => Vector2.Distance(t.Transform.Position2D, f.HandPosition)).Skip(k).FirstOrDefault();
+            if (trap == null)
+            {
+                return first;
+            }
+            Play(f, RouteTo(f, trap.Transform.Position2D), release: false);
+            // A moving trap (a shuttle, a door, a jumping fish, a clam) may be elsewhere when the hand arrives:
+            // the hand waits there for it, as long as a few of its rounds.
+            f.Host.RunUntil(() => f.Hand.GameOver, TrapWait);
+            if (!f.Hand.GameOver)
+            {
+                first ??= new LevelOutcome(level, false, $"touching {trap.Name} did not lose");
+                continue;
+            }
+            if (f.Level.modelClose != (trap.Tag == "Player2"))
+            {
+                return new LevelOutcome(level, false, $"touching {trap.Name} chose the wrong loss presentation");
+            }
+            f.Host.RunSeconds(1.6f);
+            return new LevelOutcome(level, true, $"lost on {trap.Name}" + (f.Level.modelClose ? " (alternative presentation)" : ""));
         }
-        Play(f, RouteTo(f, trap.Transform.Position2D), release: false);
-        // A moving trap (a shuttle, a door, a jumping fish, a clam) may be elsewhere when the hand arrives:
-        // the hand waits there for it, as long as a few of its rounds.
-        f.Host.RunUntil(() => f.Hand.GameOver, TrapWait);
-        if (!f.Hand.GameOver)
-        {
-            return new LevelOutcome(level, false, $"touching {trap.Name} did not lose");
-        }
-        if (f.Level.modelClose != (trap.Tag == "Player2"))
-        {
-            return new LevelOutcome(level, false, $"touching {trap.Name} chose the wrong loss presentation");
-        }
-        f.Host.RunSeconds(1.6f);
-        return new LevelOutcome(level, true, $"lost on {trap.Name}" + (f.Level.modelClose ? " (alternative presentation)" : ""));
+        return first;
     }
 }
 

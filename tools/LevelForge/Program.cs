@@ -215,7 +215,7 @@ public static class Program
 
     private static int Generate(List<string> args)
     {
-        int seed = 1, count = 10;
+        int seed = 1, count = 10, jobs = Environment.ProcessorCount;
         if (TakeRange(args, "generate") is not { } range)
         {
             return 2;
@@ -235,18 +235,16 @@ public static class Program
         for (var i = 0; i < args.Count; i += 2)
         {
             if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
-                || args[i] is not ("--seed" or "--count"))
+                || args[i] is not ("--seed" or "--count" or "--jobs") || args[i] == "--jobs" && v < 1)
             {
-                Console.Error.WriteLine($"LevelForge: generate takes --seed S, --count N, --from N and --to N, not \"{string.Join(" ", args.Skip(i))}\"");
+                Console.Error.WriteLine($"LevelForge: generate takes --seed S, --count N, --from N, --to N and --jobs N, not \"{string.Join(" ", args.Skip(i))}\"");
                 return 2;
             }
-            if (args[i] == "--seed")
+            switch (args[i])
             {
-                seed = v;
-            }
-            else
-            {
-                count = v;
+                case "--seed": seed = v; break;
+                case "--count": count = v; break;
+                default: jobs = v; break;
             }
         }
         // Only numbers without a file are free: a level that is there, made by hand or not, is never overwritten.
@@ -256,7 +254,6 @@ public static class Program
             Console.WriteLine("no free level numbers");
             return 0;
         }
-        var jobs = Environment.ProcessorCount;
         Console.Error.WriteLine($"generating levels {string.Join(", ", free)} from seed {seed}");
         var kept = Prover.ProveMany(LevelCatalog.Shipped(), jobs).Where(r => r.Proven).ToList();
         var attempt = free.ToDictionary(n => n, _ => 0);
