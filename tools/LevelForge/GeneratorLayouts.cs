@@ -128,7 +128,8 @@ public static partial class Generator
             pieces.AddRange(band.Select(p => p with { At = p.At + new Vector2(0, lift) }));
             group.AddRange(Enumerable.Repeat(i, band.Count));
             parts.Add(words);
-            Fill(rng, (floor, high), i, pieces, group, MostBands + 1 + i);
+            Fill(rng, (floor, high), i, pieces, group, MostBands + 1 + 2 * i);
+            Fill(rng, (floor, high), i, pieces, group, MostBands + 2 + 2 * i);
             floor = high + Lerp(rng, 0.6f, 1.2f);
         }
         pieces.AddRange(setting.Pieces);
@@ -165,7 +166,7 @@ public static partial class Generator
     /// </summary>
     private static void Fill(Random rng, (float Low, float High) at, int band, List<Piece> pieces, List<int> group, int id)
     {
-        if (rng.NextDouble() >= 0.75)
+        if (rng.NextDouble() >= 0.6)
         {
             return;
         }
@@ -274,13 +275,16 @@ public static partial class Generator
     private static readonly string[] lossMarks = ["face_crying", "face_sad", "face_worried", "face_dizzy", "face_sobbing", "droplet"];
     private static readonly string[] trophies = ["icon_trophy", "icon_medal", "icon_star", "icon_hundred", "icon_thumbs_up"];
 
-    /// <summary>How a candidate is dressed: a third figure now and then, and its own marks of a win and a loss.</summary>
+    /// <summary>How a candidate is dressed: most with a second figure, now and then a third, and its own marks of a win and a loss.</summary>
     private static Candidate Dress(Random rng, Candidate c)
     {
-        var third = c.Friend != null && rng.NextDouble() < 0.35 ? figures[rng.Next(figures.Length)] : null;
+        var friend = c.Friend ?? (rng.NextDouble() < 0.5 ? figures[rng.Next(figures.Length)] : null);
+        friend = friend == c.Figure ? null : friend;
+        var third = friend != null && rng.NextDouble() < 0.35 ? figures[rng.Next(figures.Length)] : null;
         return c with
         {
-            Third = third == c.Figure || third == c.Friend ? null : third,
+            Friend = friend,
+            Third = third == c.Figure || third == friend ? null : third,
             ThirdWinAnim = winAnims[rng.Next(winAnims.Length)],
             ThirdLoseAnim = loseAnims[rng.Next(loseAnims.Length)],
             WinMark = winMarks[rng.Next(winMarks.Length)],

@@ -53,10 +53,11 @@ public static class Program
                                      --report writes each level's difficulty figures as a Markdown table
           format [--check] [FILE ...] write templates in the one level-file style (default: the levels
                                      and the level frame); --check only lists the ones that differ
-          generate [--seed S] [--count N] [--from N] [--to N] [--archetype NAME]
+          generate [--seed S] [--count N] [--from N] [--to N] [--jobs N] [--min-difficulty D] [--archetype NAME]
                                      make N new levels (default 10) in the first numbers from N to N
                                      (default 1 to 400) that have no level file, from archetypes and the
-                                     seed (default 1), keeping only those proven and unlike the rest
+                                     seed (default 1), keeping only those proven, unlike the rest and
+                                     (with --min-difficulty) at least that hard; proofs on N processes
           order [--from N] [--to N]  renumber the generated levels (those whose first line says "Made by
                                      LevelForge generate") within the numbers given (default all) so
                                      their proven difficulty rises in a saw-tooth (ten climbing, then a
@@ -216,6 +217,17 @@ public static class Program
     private static int Generate(List<string> args)
     {
         int seed = 1, count = 10, jobs = Environment.ProcessorCount;
+        var least = 0f;
+        var floorAt = args.IndexOf("--min-difficulty");
+        if (floorAt >= 0)
+        {
+            if (floorAt + 1 >= args.Count || !float.TryParse(args[floorAt + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out least))
+            {
+                Console.Error.WriteLine("LevelForge: generate --min-difficulty needs a number");
+                return 2;
+            }
+            args.RemoveRange(floorAt, 2);
+        }
         if (TakeRange(args, "generate") is not { } range)
         {
             return 2;
@@ -290,13 +302,14 @@ public static class Program
             {
                 var alike = kept.Select(k => (k.Level, Value: Similarity.Of(k.Layout, r.Layout))).OrderByDescending(x => x.Value).FirstOrDefault();
                 // Kept: proven both ways, the arm bent at least once (or the way timed), and unlike every level so far.
-                if (r.Proven && r.Lost == true && (r.Bends >= 1 || written[r.Level].Timed && r.Window != null) && alike.Value < GeneratedLimit)
+                if (r.Proven && r.Lost == true && (r.Bends >= 1 || written[r.Level].Timed && r.Window != null) && alike.Value < GeneratedLimit && r.Difficulty >= least)
                 {
                     kept.Add(r);
                     made.Add((written[r.Level], r));
                     continue;
                 }
-                var why = !r.Proven || r.Lost != true ? r.Reason : r.Bends < 1 ? "won without a bend" : $"too like level {alike.Level} ({alike.Value:0.00})";
+                var why = !r.Proven || r.Lost != true ? r.Reason : r.Bends < 1 ? "won without a bend"
+                    : r.Difficulty < least ? $"too easy ({r.Difficulty:0.0})" : $"too like level {alike.Level} ({alike.Value:0.00})";
                 Console.Error.WriteLine($"  level {r.Level} (seed {written[r.Level].Seed}, {written[r.Level].Description}): {why}");
                 File.Delete(Path.Combine(ContentPaths.Resources, "Level", $"lv{r.Level}.json"));
                 pending.Add(r.Level);
