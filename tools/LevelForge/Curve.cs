@@ -29,10 +29,18 @@ public static partial class Curve
         return easiest.Select((level, i) => (level, slots[i])).ToDictionary(p => p.level, p => p.Item2);
     }
 
-    /// <summary>Renumbers the generated levels by their proven difficulty; the hand-made ones stay.</summary>
-    public static int Order()
+    /// <summary>
+    /// Renumbers the generated levels numbered <paramref name="first"/> to <paramref name="last"/> among their
+    /// own numbers by their proven difficulty; hand-made levels and every level outside stay.
+    /// </summary>
+    public static int Order(int first, int last)
     {
-        var generated = LevelCatalog.Shipped().Where(n => !Program.HandMade(n)).ToList();
+        var generated = LevelCatalog.Shipped().Where(n => n >= first && n <= last && Program.Generated(n)).ToList();
+        if (generated.Count == 0)
+        {
+            Console.WriteLine($"no generated levels in {first}-{last}");
+            return 0;
+        }
         var reports = Prover.ProveMany(generated, Environment.ProcessorCount);
         var failed = reports.Where(r => !r.Proven).Select(r => r.Level).ToList();
         if (failed.Count > 0)
@@ -82,7 +90,7 @@ public static partial class Curve
         for (var i = 0; i < reports.Count; i++)
         {
             var r = reports[i];
-            var colour = Program.HandMade(r.Level) ? new Color(40, 110, 200, 255) : new Color(230, 120, 30, 255);
+            var colour = !Program.Generated(r.Level) ? new Color(40, 110, 200, 255) : new Color(230, 120, 30, 255);
             if (i > 0 && reports[i - 1].Level == r.Level - 1)
             {
                 Raylib.ImageDrawLine(ref image, X(r.Level - 1), Y(reports[i - 1].Difficulty), X(r.Level), Y(r.Difficulty), colour);

@@ -555,7 +555,7 @@ public static class Generator
         var scared = c.Pieces.Any(p => p.Scares);
         var friendAt = new Vector2(c.FigureLeft ? 3.0f : -3.0f, 4.5f);
         var j = new StringBuilder();
-        j.Append(CultureInfo.InvariantCulture, $"// Level {c.Number}: {Capital(c.Description)}. Made by LevelForge generate (seed {c.Seed}).\n");
+        j.Append(CultureInfo.InvariantCulture, $"// Level {c.Number}: {Capital(c.Description)}. {Program.GeneratedMark} (seed {c.Seed}).\n");
         j.Append("{ \"template\": \"Common/LevelFrame\", ");
         j.Append(CultureInfo.InvariantCulture, $"\"name\": \"lv{c.Number}\", \"overrides\": {{");
         var content = new List<string> { $"\"nv1\": \"{c.Figure}:SkeletonAnimation\"", $"\"nameAnim1win\": \"{c.WinAnim}\"", $"\"nameAnim1Close\": \"{c.LoseAnim}\"" };

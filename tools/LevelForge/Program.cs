@@ -31,7 +31,7 @@ public static class Program
             case "generate":
                 return Generate(args.Skip(1).ToList());
             case "order":
-                return Curve.Order();
+                return Order(args.Skip(1).ToList());
             case "curve":
                 return Curve.Draw(args.Length == 3 && args[1] == "--out" ? args[2] : Path.Combine(Repository, "docs", "difficulty.png"));
             case "help" or "--help":
@@ -53,12 +53,14 @@ public static class Program
                                      --report writes each level's difficulty figures as a Markdown table
           format [--check] [FILE ...] write templates in the one level-file style (default: the levels
                                      and the level frame); --check only lists the ones that differ
-          generate [--seed S] [--count N] [--from N] [--archetype NAME]
-                                     make N new levels (default 10) in the first free numbers from N
-                                     (default 81; 1-80, 162 and 200 are hand-made) from archetypes and
-                                     the seed (default 1), keeping only those proven and unlike the rest
-          order                      renumber the generated levels so their proven difficulty rises in a
-                                     saw-tooth (ten levels climbing, then a breather)
+          generate [--seed S] [--count N] [--from N] [--to N] [--archetype NAME]
+                                     make N new levels (default 10) in the first numbers from N to N
+                                     (default 1 to 400) that have no level file, from archetypes and the
+                                     seed (default 1), keeping only those proven and unlike the rest
+          order [--from N] [--to N]  renumber the generated levels (those whose first line says "Made by
+                                     LevelForge generate") within the numbers given (default all) so
+                                     their proven difficulty rises in a saw-tooth (ten climbing, then a
+                                     breather); hand-made levels and those outside stay
           curve [--out FILE]         draw every level's proven difficulty as a PNG (default docs/difficulty.png)
           sheets [--out DIR] [LEVEL ...]
                                      draw every level (or those named) with the game and lay them out as
@@ -132,15 +134,92 @@ public static class Program
         return broken > 0 || (check && differ > 0) ? 1 : 0;
     }
 
-    /// <summary>Level numbers the hand-made levels have: generated levels never take them.</summary>
-    public static bool HandMade(int n) => n is >= 1 and <= 80 or 162 or 200;
+    /// <summary>What the first line of every level file <c>generate</c> writes says; hand-made levels never say it.</summary>
+    public const string GeneratedMark = "Made by LevelForge generate";
+
+    /// <summary>Whether level <paramref name="n"/> has a file made by <c>generate</c> (told by its first line).</summary>
+    public static bool Generated(int n)
+    {
+        if (!LevelCatalog.Exists(n))
+        {
+            return false;
+        }
+        using var reader = new StreamReader(LevelFile(n));
+        return IsGeneratedHeader(reader.ReadLine());
+    }
+
+    /// <summary>Whether a level file's first line is the one <c>generate</c> writes.</summary>
+    public static bool IsGeneratedHeader(string? firstLine) => firstLine != null && firstLine.StartsWith("//", StringComparison.Ordinal)
+        && firstLine.Contains(GeneratedMark, StringComparison.Ordinal);
+
+    /// <summary>Whether level <paramref name="n"/> has a file that was made by hand (no generator's header).</summary>
+    public static bool HandMade(int n) => LevelCatalog.Exists(n) && !Generated(n);
+
+    /// <summary>The file of level <paramref name="n"/>.</summary>
+    public static string LevelFile(int n) => Path.Combine(ContentPaths.Resources, "Level", $"lv{n.ToString(System.Globalization.CultureInfo.InvariantCulture)}.json");
+
+    /// <summary>
+    /// Reads "--from N" and "--to N" out of <paramref name="args"/> (removing them): the level numbers a
+    /// command may write, 1 to 400 unless narrowed. Null, with the error printed, for a bad value.
+    /// </summary>
+    public static (int From, int To)? TakeRange(List<string> args, string command)
+    {
+        int from = 1, to = SectionSettings.TotalLevel;
+        foreach (var name in new[] { "--from", "--to" })
+        {
+            var at = args.IndexOf(name);
+            if (at < 0)
+            {
+                continue;
+            }
+            if (at + 1 >= args.Count || !int.TryParse(args[at + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
+                || v < 1 || v > SectionSettings.TotalLevel)
+            {
+                Console.Error.WriteLine($"LevelForge: {command} {name} needs a level number from 1 to {SectionSettings.TotalLevel}");
+                return null;
+            }
+            if (name == "--from")
+            {
+                from = v;
+            }
+            else
+            {
+                to = v;
+            }
+            args.RemoveRange(at, 2);
+        }
+        if (from > to)
+        {
+            Console.Error.WriteLine($"LevelForge: {command} --from {from} is past --to {to}");
+            return null;
+        }
+        return (from, to);
+    }
+
+    private static int Order(List<string> args)
+    {
+        if (TakeRange(args, "order") is not { } range)
+        {
+            return 2;
+        }
+        if (args.Count > 0)
+        {
+            Console.Error.WriteLine($"LevelForge: order takes --from N and --to N, not \"{string.Join(" ", args)}\"");
+            return 2;
+        }
+        return Curve.Order(range.From, range.To);
+    }
 
     /// <summary>Generated levels must be less alike than this to every other level (the build's limit is <see cref="Similarity.Limit"/>).</summary>
     public const float GeneratedLimit = 0.6f;
 
     private static int Generate(List<string> args)
     {
-        int seed = 1, count = 10, from = 81;
+        int seed = 1, count = 10;
+        if (TakeRange(args, "generate") is not { } range)
+        {
+            return 2;
+        }
         string? only = null;
         var named = args.IndexOf("--archetype");
         if (named >= 0 && named + 1 < args.Count)
@@ -156,20 +235,22 @@ public static class Program
         for (var i = 0; i < args.Count; i += 2)
         {
             if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
-                || args[i] is not ("--seed" or "--count" or "--from"))
+                || args[i] is not ("--seed" or "--count"))
             {
-                Console.Error.WriteLine($"LevelForge: generate takes --seed S, --count N and --from N, not \"{string.Join(" ", args.Skip(i))}\"");
+                Console.Error.WriteLine($"LevelForge: generate takes --seed S, --count N, --from N and --to N, not \"{string.Join(" ", args.Skip(i))}\"");
                 return 2;
             }
-            switch (args[i])
+            if (args[i] == "--seed")
             {
-                case "--seed": seed = v; break;
-                case "--count": count = v; break;
-                default: from = v; break;
+                seed = v;
+            }
+            else
+            {
+                count = v;
             }
         }
-        var free = Enumerable.Range(Math.Max(1, from), SectionSettings.TotalLevel - Math.Max(1, from) + 1)
-            .Where(n => !HandMade(n) && !LevelCatalog.Exists(n)).Take(count).ToList();
+        // Only numbers without a file are free: a level that is there, made by hand or not, is never overwritten.
+        var free = Enumerable.Range(range.From, range.To - range.From + 1).Where(n => !LevelCatalog.Exists(n)).Take(count).ToList();
         if (free.Count == 0)
         {
             Console.WriteLine("no free level numbers");

@@ -115,7 +115,7 @@ public sealed class GameController : Component
         SceneObject instanceRoot;
         try
         {
-            instanceRoot = Resources.Instantiate(LevelPath + LevelCatalog.TemplateFor(id).ToString(System.Globalization.CultureInfo.InvariantCulture), levelParent, keepWorldPosition: false);
+            instanceRoot = Resources.Instantiate(LevelPath + id.ToString(System.Globalization.CultureInfo.InvariantCulture), levelParent, keepWorldPosition: false);
         }
         catch (ContentException e)
         {

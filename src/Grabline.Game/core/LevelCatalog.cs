@@ -21,27 +21,6 @@ public static class LevelCatalog
             .ToList();
     }
 
-    /// <summary>
-    /// The template that plays level <paramref name="level"/>: its own, or, for a level whose template is
-    /// not made yet, one of the shipped ones in turn (with a warning), so progress past the last made
-    /// level goes on instead of stopping the game.
-    /// </summary>
-    public static int TemplateFor(int level)
-    {
-        if (Exists(level))
-        {
-            return level;
-        }
-        var shipped = Shipped();
-        if (shipped.Count == 0)
-        {
-            return level;
-        }
-        var stand = shipped[(Math.Max(level, 1) - 1) % shipped.Count];
-        Log.Warning($"Level {level} has no template yet; it plays the layout of level {stand}.");
-        return stand;
-    }
-
     public static bool Exists(int level) => level >= 1 && level <= SectionSettings.TotalLevel
         && File.Exists(Path.Combine(ContentPaths.Resources, "Level", "lv" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json"));
 }

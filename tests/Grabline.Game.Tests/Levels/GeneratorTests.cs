@@ -19,6 +19,42 @@ public class GeneratorTests
         // A planned way starts at the press and ends on the target.
         Assert.All(made, c => Assert.Equal(c.Target, c.Hint[^1]));
         Assert.Contains(written, Generator.Write(made[0]));
+        // The generator's header is what tells its levels from hand-made ones.
+        Assert.True(Program.IsGeneratedHeader(Generator.Write(made[0]).Split('\n')[0]));
+    }
+
+    [Theory]
+    [InlineData("// Level 93: a shelf over the dog, the ball in the nook.", false)]
+    [InlineData("{", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void HandMadeLevelsAreToldByTheirFirstLine(string? firstLine, bool generated)
+    {
+        Assert.Equal(generated, Program.IsGeneratedHeader(firstLine));
+    }
+
+    [Fact]
+    public void ShippedLevelsAreToldApartByTheirFiles()
+    {
+        Assert.True(Program.HandMade(1));
+        Assert.True(Program.HandMade(162));
+        Assert.False(Program.Generated(200));
+        Assert.Contains(LevelCatalog.Shipped(), Program.Generated);
+        Assert.False(Program.HandMade(SectionSettings.TotalLevel + 1));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--from", "121", "--to", "400" }, 121, 400)]
+    [InlineData(new[] { "--to", "150" }, 1, 150)]
+    [InlineData(new string[0], 1, 400)]
+    [InlineData(new[] { "--from", "200", "--to", "120" }, 0, 0)]
+    [InlineData(new[] { "--from", "0" }, 0, 0)]
+    [InlineData(new[] { "--to", "401" }, 0, 0)]
+    [InlineData(new[] { "--from" }, 0, 0)]
+    public void CommandsStayWithinTheNumbersGiven(string[] args, int from, int to)
+    {
+        var range = Program.TakeRange([.. args], "order");
+        Assert.Equal(from == 0 ? null : (from, to), range);
     }
 
     [Fact]

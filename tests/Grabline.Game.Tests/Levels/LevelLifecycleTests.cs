@@ -144,20 +144,3 @@ public class LevelLifecycleTests
         Assert.True(Vector2.Distance(points[^1], f.Hand.posStart) < 0.01f, "the fixed end comes last");
     }
 }
-
-public class MissingLevelTests
-{
-    [Fact]
-    public void ALevelWithoutATemplatePlaysAShippedLayoutUnderItsOwnNumber()
-    {
-        var f = new LevelRig();
-        var shipped = LevelCatalog.Shipped();
-        var missing = shipped[^1] + 1;
-        f.Game.LoadLevel(missing);
-        f.Host.Step();
-        Assert.Equal(missing, f.Game.currentLevelID);
-        Assert.NotNull(f.Game.currentLevel);
-        Assert.Equal("lv" + shipped[(missing - 1) % shipped.Count], f.Game.currentLevelPrefab!.Name);
-        Assert.True(f.Log.Contains($"Level {missing} has no template yet"));
-    }
-}

@@ -22,8 +22,8 @@ public sealed class BrokenLevelTests : ScreensFixture
         { "a wrong field type", "\"radius\": 0.5", "\"radius\": \"half\"", "radius" },
     };
 
-    /// <summary>A content folder like the shipped one, with <see cref="Broken"/>'s template replaced by <paramref name="text"/>.</summary>
-    private void UseContentWithBrokenLevel(string text)
+    /// <summary>A content folder like the shipped one, with <see cref="Broken"/>'s template replaced by <paramref name="text"/> (null: no template at all).</summary>
+    private void UseContentWithBrokenLevel(string? text)
     {
         foreach (var part in Directory.EnumerateFileSystemEntries(shippedRoot).Where(p => Path.GetFileName(p) != "Resources"))
         {
@@ -39,7 +39,14 @@ public sealed class BrokenLevelTests : ScreensFixture
         }
         var levels = Path.Combine(resources, "Level");
         var broken = Path.Combine(levels, $"lv{Broken}.json");
-        File.WriteAllText(broken, text);
+        if (text == null)
+        {
+            File.Delete(broken);
+        }
+        else
+        {
+            File.WriteAllText(broken, text);
+        }
         ContentPaths.Root = root;
         Resources.ClearCache();
     }
@@ -86,6 +93,21 @@ public sealed class BrokenLevelTests : ScreensFixture
         Assert.Equal(3, Game.currentLevelID);
         Assert.NotNull(Game.currentLevelPrefab);
         Assert.False(Bar.loadFailure.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_missing_template_is_told_like_a_broken_one_and_plays_no_other_level()
+    {
+        UseContentWithBrokenLevel(null);
+        Start(lastLevel: Broken, currentLevel: Broken, firstOpen: false);
+        Home.OnClickBtnPlay();
+        RunFade();
+
+        Assert.True(Game.LevelFailedToLoad);
+        Assert.Null(Game.currentLevelPrefab);
+        Assert.StartsWith("Level 5 could not be loaded", Bar.loadFailure!.text);
+        var error = Assert.Single(LogLines.Lines, l => l.StartsWith("[error] Level 5 could not be loaded", StringComparison.Ordinal));
+        Assert.Contains("lv5", error);
     }
 
     [Fact]
