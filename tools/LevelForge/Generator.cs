@@ -459,7 +459,10 @@ public static partial class Generator
                 var finger = new List<Vector2> { press };
                 finger.AddRange(drag.Path.Select(i => new Vector2(Round(nodes[i].Finger.X), Round(nodes[i].Finger.Y))));
                 finger.Add(target);
-                if (ArmClear(ArmAlong(finger, pieces), pieces))
+                // The arm must bend somewhere (a level won by a curved drag with a straight arm asks too little),
+                // unless the way is timed through a moving part.
+                var laid = ArmAlong(finger, pieces);
+                if (ArmClear(laid, pieces) && (laid.Count > 2 || pieces.Any(p => p.Kind == Kind.Fence)))
                 {
                     best = [.. drag.Path.Select(i => nodes[i])];
                     break;

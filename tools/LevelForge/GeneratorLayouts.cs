@@ -78,11 +78,11 @@ public static partial class Generator
     }
 
     /// <summary>How many archetypes a level stacks at most.</summary>
-    private const int MostBands = 4;
+    private const int MostBands = 5;
 
     /// <summary>
     /// Stacks archetypes from just above the hand up to the prize's setting, each lifted to stand a little
-    /// above the one below, as many as fit (the named one among the first two), then adds the setting's
+    /// above the one below, as many as fit (the named one among the first two; one that does not fit gives way to the next), then adds the setting's
     /// walls. False when the named archetype does not fit.
     /// </summary>
     private static bool StackBands(Random rng, string? archetype, Setting setting, List<Piece> pieces, List<int> group, List<string> parts)
@@ -92,7 +92,9 @@ public static partial class Generator
         {
             names[setting.Bottom < 0.5f ? 0 : rng.Next(2)] = archetype;
         }
-        var floor = Lerp(rng, -4.4f, -3.8f);
+        // The skyline: how high what is placed so far reaches over each strip of the field's width, so a band
+        // settles beside a tall neighbour where there is room rather than always above all of it.
+        var sky = Enumerable.Repeat(Lerp(rng, -4.4f, -3.8f), SkyStrips).ToArray();
         for (var i = 0; i < names.Length; i++)
         {
             var start = pieces.Count;
@@ -113,9 +115,10 @@ public static partial class Generator
                     words += " beside " + more;
                 }
             }
-            var lift = Round(floor - band.Min(p => p.At.Y - HalfHeight(p)));
-            var high = band.Max(p => p.At.Y + HalfHeight(p)) + lift;
             pieces.RemoveRange(start, pieces.Count - start);
+            var apart = i == 0 ? 0f : Lerp(rng, 0.6f, 1.2f);
+            var lift = Round(band.Max(p => Strips(p).Max(k => sky[k]) + apart - (p.At.Y - HalfHeight(p))));
+            var high = band.Max(p => p.At.Y + HalfHeight(p)) + lift;
             if (high > setting.Bottom)
             {
                 // The named archetype is among the first two: it must have found its place by now.
@@ -123,14 +126,22 @@ public static partial class Generator
                 {
                     return false;
                 }
-                break;
+                continue;
             }
-            pieces.AddRange(band.Select(p => p with { At = p.At + new Vector2(0, lift) }));
+            band = [.. band.Select(p => p with { At = p.At + new Vector2(0, lift) })];
+            foreach (var p in band)
+            {
+                foreach (var k in Strips(p))
+                {
+                    sky[k] = MathF.Max(sky[k], p.At.Y + HalfHeight(p));
+                }
+            }
+            pieces.AddRange(band);
             group.AddRange(Enumerable.Repeat(i, band.Count));
             parts.Add(words);
-            Fill(rng, (floor, high), i, pieces, group, MostBands + 1 + 2 * i);
-            Fill(rng, (floor, high), i, pieces, group, MostBands + 2 + 2 * i);
-            floor = high + Lerp(rng, 0.6f, 1.2f);
+            var low = band.Min(p => p.At.Y - HalfHeight(p));
+            Fill(rng, (low, high), i, pieces, group, MostBands + 1 + 2 * i);
+            Fill(rng, (low, high), i, pieces, group, MostBands + 2 + 2 * i);
         }
         pieces.AddRange(setting.Pieces);
         group.AddRange(Enumerable.Repeat(MostBands, setting.Pieces.Count));
@@ -154,6 +165,17 @@ public static partial class Generator
     {
         var dx = side > 0 ? inner - band.Min(p => p.At.X - HalfWidth(p)) : -inner - band.Max(p => p.At.X + HalfWidth(p));
         return band.Select(p => p with { At = new Vector2(Round(p.At.X + dx), p.At.Y) });
+    }
+
+    private const int SkyStrips = 24;
+
+    /// <summary>The strips of the field's width a piece stands over, with a hand's room either side.</summary>
+    private static IEnumerable<int> Strips(Piece p)
+    {
+        const float width = 2 * (Edge + 0.3f) / SkyStrips;
+        var from = (int)MathF.Floor((p.At.X - HalfWidth(p) - 0.7f + Edge + 0.3f) / width);
+        var to = (int)MathF.Floor((p.At.X + HalfWidth(p) + 0.7f + Edge + 0.3f) / width);
+        return Enumerable.Range(Math.Clamp(from, 0, SkyStrips - 1), Math.Clamp(to, 0, SkyStrips - 1) - Math.Clamp(from, 0, SkyStrips - 1) + 1);
     }
 
     /// <summary>How far a piece reaches up or down from its centre.</summary>
@@ -279,8 +301,11 @@ public static partial class Generator
     private static Candidate Dress(Random rng, Candidate c)
     {
         var friend = c.Friend ?? (rng.NextDouble() < 0.5 ? figures[rng.Next(figures.Length)] : null);
-        friend = friend == c.Figure ? null : friend;
+        // No figure stands over the prize: the second stands on the prize's side, the third nearer the middle.
+        var t = c.Target;
+        friend = friend == c.Figure || t.Y > 2.3f && MathF.Abs(t.X - (c.FigureLeft ? 3.0f : -3.0f)) < 1.5f ? null : friend;
         var third = friend != null && rng.NextDouble() < 0.35 ? figures[rng.Next(figures.Length)] : null;
+        third = t.Y > 2.3f && MathF.Abs(t.X - ThirdAt(c).X) < 1.2f ? null : third;
         return c with
         {
             Friend = friend,

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Grabline.LevelForge;
 
 namespace Grabline.Game.Tests.Levels;
@@ -55,6 +56,37 @@ public class GeneratorTests
     {
         var range = Program.TakeRange([.. args], "order");
         Assert.Equal(from == 0 ? null : (from, to), range);
+    }
+
+    [Fact]
+    public void LayoutsHoldThePrizeInManyWaysAndStayUnderTheFigures()
+    {
+        var made = Enumerable.Range(0, 6000).Select(s => Generator.Make(300, s)).OfType<Generator.Candidate>().Take(80).ToList();
+        foreach (var setting in new[] { "on a shelf from the", "on a shelf in the middle", "in a nook", "behind a standing wall", "in a room" })
+        {
+            Assert.Contains(made, c => c.Description.Contains(setting, StringComparison.Ordinal));
+        }
+        // Several things on the way up, and two archetypes side by side in some bands.
+        Assert.True(made.Average(c => c.Pieces.Count) >= 5.5, $"{made.Average(c => c.Pieces.Count):0.0} pieces a level");
+        Assert.Contains(made, c => c.Description.Contains(" beside ", StringComparison.Ordinal));
+        // Nothing reaches up to the figures' feet or the wish bubble.
+        Assert.All(made, c => Assert.All(c.Pieces, p => Assert.True(p.At.Y + (p.Size == Vector2.Zero ? p.Radius : p.Size.Y / 2) < 3.3f, $"{p} in {c.Description}")));
+        Assert.Contains(made, c => c.Third != null && Generator.Write(c).Contains("\"nv3\": \"Third:SkeletonAnimation\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheArmBendsOnlyRoundWallsAndPegs()
+    {
+        // A shelf from the left, the prize above it on the left and a bomb on the line from the shelf's end
+        // to the prize: going round the bomb does not bend the arm there, it lies from the shelf's corner
+        // straight to the prize, across the bomb.
+        var shelf = new Generator.Piece(Generator.Kind.Wall, new Vector2(-1.9f, -2f), new Vector2(5.8f, 0.6f));
+        var bomb = new Generator.Piece(Generator.Kind.Bomb, new Vector2(-0.7f, 0.4f), Vector2.Zero);
+        var target = new Vector2(-2.5f, 2.5f);
+        Assert.Null(Generator.Plan([shelf, bomb], target));
+        // A peg past the bomb gives the arm something to bend round, clear of it.
+        var peg = new Generator.Piece(Generator.Kind.Post, new Vector2(0.9f, 1.5f), Vector2.Zero);
+        Assert.NotNull(Generator.Plan([shelf, bomb, peg], target));
     }
 
     [Fact]
