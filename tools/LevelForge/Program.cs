@@ -216,7 +216,7 @@ public static class Program
 
     private static int Generate(List<string> args)
     {
-        int seed = 1, count = 10, jobs = Environment.ProcessorCount;
+        int seed = 1, count = 10;
         var least = 0f;
         var floorAt = args.IndexOf("--min-difficulty");
         if (floorAt >= 0)
@@ -233,30 +233,43 @@ public static class Program
             return 2;
         }
         string? only = null;
+        var jobs = Environment.ProcessorCount;
+        var jobsAt = args.IndexOf("--jobs");
+        if (jobsAt >= 0)
+        {
+            if (jobsAt + 1 >= args.Count || !int.TryParse(args[jobsAt + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out jobs) || jobs < 1)
+            {
+                Console.Error.WriteLine("LevelForge: generate --jobs needs a count");
+                return 2;
+            }
+            args.RemoveRange(jobsAt, 2);
+        }
         var named = args.IndexOf("--archetype");
         if (named >= 0 && named + 1 < args.Count)
         {
             only = args[named + 1];
             args.RemoveRange(named, 2);
-            if (!Generator.Archetypes.Contains(only) && !Generator.TimedArchetypes.Contains(only))
+            if (!Generator.Rotation.Contains(only))
             {
-                Console.Error.WriteLine($"LevelForge: no archetype \"{only}\" (there are {string.Join(", ", Generator.Archetypes.Concat(Generator.TimedArchetypes))})");
+                Console.Error.WriteLine($"LevelForge: no archetype \"{only}\" (there are {string.Join(", ", Generator.Rotation)})");
                 return 2;
             }
         }
         for (var i = 0; i < args.Count; i += 2)
         {
             if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
-                || args[i] is not ("--seed" or "--count" or "--jobs") || args[i] == "--jobs" && v < 1)
+                || args[i] is not ("--seed" or "--count"))
             {
                 Console.Error.WriteLine($"LevelForge: generate takes --seed S, --count N, --from N, --to N and --jobs N, not \"{string.Join(" ", args.Skip(i))}\"");
                 return 2;
             }
-            switch (args[i])
+            if (args[i] == "--seed")
             {
-                case "--seed": seed = v; break;
-                case "--count": count = v; break;
-                default: jobs = v; break;
+                seed = v;
+            }
+            else
+            {
+                count = v;
             }
         }
         // Only numbers without a file are free: a level that is there, made by hand or not, is never overwritten.
@@ -278,7 +291,7 @@ public static class Program
             {
                 Generator.Candidate? c = null;
                 // Each number leans on one archetype in turn, so every mechanism gets its levels (for six rounds, then any).
-                var archetype = only ?? Generator.Archetypes[n % Generator.Archetypes.Length];
+                var archetype = only ?? Generator.Rotation[n % Generator.Rotation.Length];
                 while (c == null && attempt[n] < 4000)
                 {
                     var a = attempt[n]++;
@@ -292,7 +305,7 @@ public static class Program
                 File.WriteAllText(file, Generator.Write(c));
                 if (c.Timed)
                 {
-                    FindStartWait(c, file);
+                    Generator.FindWait(c, file);
                 }
                 written[n] = c;
             }
@@ -301,14 +314,16 @@ public static class Program
             foreach (var r in reports)
             {
                 var alike = kept.Select(k => (k.Level, Value: Similarity.Of(k.Layout, r.Layout))).OrderByDescending(x => x.Value).FirstOrDefault();
-                // Kept: proven both ways, the arm bent at least once (or the way timed), and unlike every level so far.
-                if (r.Proven && r.Lost == true && (r.Bends >= 1 || written[r.Level].Timed && r.Window != null) && alike.Value < GeneratedLimit && r.Difficulty >= least)
+                // Kept: proven both ways, the arm bent at least once (or the way timed, and a wrong time seen to lose),
+                // unlike every level so far, and (when asked) hard enough.
+                var timing = !written[r.Level].Timed || written[r.Level].LosesOffTime && r.Window != null;
+                if (r.Proven && r.Lost == true && timing && (r.Bends >= 1 || written[r.Level].Timed) && alike.Value < GeneratedLimit && r.Difficulty >= least)
                 {
                     kept.Add(r);
                     made.Add((written[r.Level], r));
                     continue;
                 }
-                var why = !r.Proven || r.Lost != true ? r.Reason : r.Bends < 1 ? "won without a bend"
+                var why = !r.Proven || r.Lost != true ? r.Reason : !timing ? "the timing does not matter" : r.Bends < 1 ? "won without a bend"
                     : r.Difficulty < least ? $"too easy ({r.Difficulty:0.0})" : $"too like level {alike.Level} ({alike.Value:0.00})";
                 Console.Error.WriteLine($"  level {r.Level} (seed {written[r.Level].Seed}, {written[r.Level].Description}): {why}");
                 File.Delete(Path.Combine(ContentPaths.Resources, "Level", $"lv{r.Level}.json"));
@@ -322,42 +337,6 @@ public static class Program
         }
         Console.WriteLine($"{made.Count} of {free.Count} level(s) made" + (pending.Count > 0 ? $"; none proven for {string.Join(", ", pending)}" : ""));
         return pending.Count == 0 ? 0 : 1;
-    }
-
-    /// <summary>
-    /// Plays a timed candidate with the finger setting off 0 to 7 s in (steps of 0.25 s) and keeps the
-    /// middle of the longest run of start waits that win, written into the hint's first point.
-    /// </summary>
-    private static void FindStartWait(Generator.Candidate c, string file)
-    {
-        var wins = new List<float>();
-        for (var w = 0f; w <= 7f; w += 0.25f)
-        {
-            c.StartWait = w;
-            File.WriteAllText(file, Generator.Write(c));
-            Resources.ClearCache();
-            if (LevelPlayer.ProveWin(c.Number).AsExpected)
-            {
-                wins.Add(w);
-            }
-        }
-        var best = new List<float>();
-        var run = new List<float>();
-        foreach (var w in wins)
-        {
-            if (run.Count > 0 && w - run[^1] > 0.3f)
-            {
-                run = [];
-            }
-            run.Add(w);
-            if (run.Count > best.Count)
-            {
-                best = [.. run];
-            }
-        }
-        c.StartWait = best.Count > 0 ? best[best.Count / 2] : 0f;
-        File.WriteAllText(file, Generator.Write(c));
-        Resources.ClearCache();
     }
 
     private static int SheetsCommand(List<string> args)
