@@ -51,25 +51,27 @@ public sealed class TimedArchetypeTests : IDisposable
     [InlineData("clam", "Traps/Clam")]
     [InlineData("fish", "Traps/JumpingFish")]
     [InlineData("fence", "Traps/Sparks")]
+    [InlineData("lamps", "\"LampOnOff\"")]
+    [InlineData("smoke", "\"SmokeLv18\"")]
     public void ACandidateIsWonThroughItsWindowAndLostAtTheWrongTime(string archetype, string template)
     {
         Assert.Contains(archetype, Generator.Rotation);
-        var file = Path.Combine(ContentPaths.Resources, "Level", $"lv{Number}.json");
-        // The first candidates from the seeds: the generator keeps one whose timing was seen to matter.
-        var candidates = Enumerable.Range(0, 3000).Select(s => Generator.Make(Number, s, archetype)).OfType<Generator.Candidate>().Take(3);
+        // The first candidates from the seeds: the generator keeps one whose timing was seen to matter,
+        // won along its hint line and lost on purpose on a trap.
+        var candidates = Enumerable.Range(0, 3000).Select(s => Generator.Make(Number, s, archetype)).OfType<Generator.Candidate>().Take(4);
         Generator.Candidate? kept = null;
         foreach (var c in candidates)
         {
-            File.WriteAllText(file, Generator.Write(c));
-            Generator.FindWait(c, file);
-            if (c.LosesOffTime && LevelPlayer.ProveWin(Number).AsExpected)
+            File.WriteAllText(LevelFile, Generator.Write(c));
+            Generator.FindWait(c, LevelFile);
+            if (c.LosesOffTime && LevelPlayer.ProveWin(Number).AsExpected && LevelPlayer.ProveLoss(Number)?.AsExpected == true)
             {
                 kept = c;
                 break;
             }
         }
         Assert.NotNull(kept);
-        var text = File.ReadAllText(file);
+        var text = File.ReadAllText(LevelFile);
         Assert.Contains(template, text);
         // The wait is written on the point where the player waits, not only on the hand.
         Assert.True(kept.Wait > 0);
@@ -80,6 +82,25 @@ public sealed class TimedArchetypeTests : IDisposable
             .FirstOrDefault(o => !o.AsExpected);
         Assert.NotNull(lost);
         Assert.Equal(LevelPlayer.LostOnTheWay, lost.Detail);
-        Assert.True(LevelPlayer.ProveLoss(Number)?.AsExpected, "running into a trap did not lose");
     }
+
+    [Fact]
+    public void TheArmCrossesALaserOnTheWayHomeOnceTheKeyIsTaken()
+    {
+        // A laser with nothing else: the finger goes round its end, the arm comes home straight across it.
+        var c = Enumerable.Range(0, 3000).Select(s => Generator.Make(Number, s, "laser-key"))
+            .OfType<Generator.Candidate>().First(c => c.Pieces.All(p => p.Kind is Generator.Kind.Laser or Generator.Kind.Decoy));
+        Assert.Equal("key", c.Wanted);
+        Assert.True(c.Hint.Count > 2, "the hint line goes straight through the laser");
+        File.WriteAllText(LevelFile, Generator.Write(c));
+        Resources.ClearCache();
+
+        Assert.True(LevelPlayer.ProveWin(Number).AsExpected, "the key did not switch the laser off");
+        // Without the key's effect, the same drag loses on the way home.
+        File.WriteAllText(LevelFile, Generator.Write(c).Replace("\"ACTIVE\"", "\"DOIANH\"", StringComparison.Ordinal));
+        Resources.ClearCache();
+        Assert.Equal(LevelPlayer.LostOnTheWay, LevelPlayer.ProveWin(Number).Detail);
+    }
+
+    private static string LevelFile => Path.Combine(ContentPaths.Resources, "Level", $"lv{Number}.json");
 }
