@@ -71,6 +71,10 @@ public static partial class Generator
         /// <summary>The hint point where a player waits for the moving part to let them by.</summary>
         public int WaitAt { get; set; }
 
+        /// <summary>Pieces the prize must sweep up on its way home (each a "target" of its own), and their picture.</summary>
+        public List<Vector2> Pickups { get; init; } = [];
+        public string PickupSprite { get; init; } = "coin";
+
         /// <summary>Whether setting off at a wrong time was seen to lose (the wait matters).</summary>
         public bool LosesOffTime { get; set; }
 
@@ -84,7 +88,7 @@ public static partial class Generator
     public static readonly string[] Archetypes =
     [
         "wall", "zigzag", "peg-bomb", "flames", "pegs-bombs", "dog", "cactus-wall",
-        "chain-bombs", "fist-box", "snow-gun", "ice-windows", "saw", "pillar", "laser-key",
+        "chain-bombs", "fist-box", "snow-gun", "ice-windows", "saw", "pillar", "laser-key", "sweep",
     ];
 
 
@@ -203,6 +207,11 @@ public static partial class Generator
         {
             return null;
         }
+        var pickups = names.Contains("sweep") ? SweepUp(pieces, plan, target) : [];
+        if (pickups == null)
+        {
+            return null;
+        }
         // The light path on some levels with a trap to cross: from level 120 on, now and then.
         var light = number >= 120 && rng.NextDouble() < 0.15 && !pieces.Any(p => p.OffWithPrize);
         var friend = rng.NextDouble() < 0.45 ? figures[rng.Next(figures.Length)] : null;
@@ -215,6 +224,8 @@ public static partial class Generator
             FriendLoseAnim = loseAnims[rng.Next(loseAnims.Length)],
             Light = light,
             WaitAt = waitAt,
+            Pickups = pickups,
+            PickupSprite = pickupSprites.Where(s => s != wantedSprite && s != decoy).ElementAt(seed % 2),
         };
     }
 
@@ -227,7 +238,7 @@ public static partial class Generator
     {
         var y = Round(Lerp(rng, y0, y1));
         var side = rng.Next(2) == 0 ? -1 : 1;
-        if (PlaceTimed(archetype, rng, y, side, pieces) is { } timedPart)
+        if (PlaceMechanism(archetype, rng, y, side, pieces) is { } timedPart)
         {
             return timedPart;
         }
@@ -588,13 +599,14 @@ public static partial class Generator
             content.Add("\"nameAnim1Close2\": \"scared\"");
             content.Add("\"ShowPosClose2\": [\"Scared\"]");
         }
+        content.AddRange(SweepContent(c));
         j.Append(CultureInfo.InvariantCulture, $"\".\": {{ \"LevelContent\": {{ {string.Join(", ", content)} }} }},");
         if (c.Light)
         {
             j.Append("\"HandRig/Arm\": { \"ManagerLight\": { \"Check\": true } },");
         }
         j.Append(CultureInfo.InvariantCulture, $"\"WishSpot\": {{ \"transform\": {{ \"position\": {V(wishAt)} }} }},");
-        j.Append(CultureInfo.InvariantCulture, $"\"WishSpot/Wish/Icon\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }},");
+        j.Append(WishIcon(c));
         j.Append("\"Hint\": { \"children\": [");
         var wait = c.Wait > 0 ? " wait " + F(c.Wait) : "";
         j.Append(string.Join(", ", c.Hint.Select((p, i) => $"{{ \"name\": \"P{i}{(i == c.WaitAt ? wait : "")}\", \"transform\": {{ \"position\": {V(p)} }} }}")));
@@ -626,6 +638,7 @@ public static partial class Generator
                 _ => $"{{ \"template\": \"Traps/{p.Kind}\", \"transform\": {{ \"position\": {V(p.At)} }} }}",
             });
         }
+        children.AddRange(PickupObjects(c));
         children.Add($"{{ \"template\": \"Common/Target\", \"transform\": {{ \"position\": {V(c.Target)} }}, \"overrides\": {{ \".\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }} }}{TargetComponents(c)} }}");
         if (scared)
         {

@@ -24,7 +24,7 @@ public static partial class Generator
     // The car's drive: from off one side to off the other in 5 s, then again from the start.
     private const float CarStart = 6.5f;
 
-    private static string? PlaceTimed(string archetype, Random rng, float y, int side, List<Piece> pieces)
+    private static string? PlaceMechanism(string archetype, Random rng, float y, int side, List<Piece> pieces)
     {
         switch (archetype)
         {
@@ -88,6 +88,15 @@ public static partial class Generator
                 pieces.Add(new Piece(Kind.Smoke, new Vector2(side, y), new Vector2(2 * Edge + 1.2f, 0.5f)) { Pace = Round(Lerp(rng, 2.6f, 3.6f)) });
                 return "a guard's torch across from the " + (side < 0 ? "right" : "left") + ": through under cover of the smoke";
             }
+            case "sweep":
+            {
+                // A bomb in the way and a peg to loop the arm round, and pieces lying on the arm's way home
+                // (placed once the way is planned) for the prize to sweep up.
+                var x = Round(Lerp(rng, -0.8f, 0.8f));
+                pieces.Add(new Piece(Kind.Bomb, new Vector2(x, y), Vector2.Zero));
+                pieces.Add(Post(x + side * Lerp(rng, 1.6f, 2.1f), y + Lerp(rng, -0.3f, 0.4f)));
+                return "a bomb in the way, a peg to loop the arm round, and pieces to sweep up on the way home";
+            }
             case "laser-key":
             {
                 // A laser across from one side, switched off by taking the key: round its end to the key,
@@ -102,10 +111,14 @@ public static partial class Generator
         }
     }
 
-    /// <summary>Components of the target's own: taking the key switches the lasers off.</summary>
+    /// <summary>Components of the target's own: taking the key switches the lasers off; a prize with pieces to sweep up counts them.</summary>
     private static string TargetComponents(Candidate c)
     {
         var lasers = c.Pieces.Count(p => p.Kind == Kind.Laser);
+        if (c.Pickups.Count > 0)
+        {
+            return $", \"components\": [{{ \"TargetEffect\": {{ \"target\": \"TARGET47\", \"nbtargetWin\": {c.Pickups.Count}, \"Hand\": \"HandRig/Hand\" }} }}]";
+        }
         return lasers == 0 ? ""
             : $", \"components\": [{{ \"TargetEffect\": {{ \"target\": \"ACTIVE\", \"objectOff\": [{string.Join(", ", Enumerable.Range(1, lasers).Select(i => $"\"Laser{i}\""))}] }} }}]";
     }

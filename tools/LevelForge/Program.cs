@@ -311,7 +311,7 @@ public static class Program
                     made.Add((written[r.Level], r));
                     continue;
                 }
-                var why = !r.Proven || r.Lost != true ? r.Reason : !timing ? "the timing does not matter" : r.Bends < 1 ? "won without a bend" : $"too like level {alike.Level} ({alike.Value:0.00})";
+                var why = !r.Proven || r.Lost != true ? r.Reason : !timing ? "the timing does not matter" : r.Bends < 1 && !written[r.Level].AsksMoreThanBends ? "won without a bend" : $"too like level {alike.Level} ({alike.Value:0.00})";
                 Console.Error.WriteLine($"  level {r.Level} (seed {written[r.Level].Seed}, {written[r.Level].Description}): {why}");
                 File.Delete(Path.Combine(ContentPaths.Resources, "Level", $"lv{r.Level}.json"));
                 pending.Add(r.Level);

@@ -4,17 +4,18 @@ using Grabline.LevelForge;
 namespace Grabline.Game.Tests.Levels;
 
 /// <summary>
-/// The generator's timed archetypes, played in the game: a candidate is won along its hint line by waiting
-/// where the hint says, lost when it sets off at a wrong time, and lost on purpose on a trap. The
-/// candidates are written into a copy of the content, never into the shipped levels.
+/// The generator's archetypes with parts that move or react, played in the game: a timed candidate is won
+/// along its hint line by waiting where the hint says, lost when it sets off at a wrong time, and lost on
+/// purpose on a trap; a laser the key switches off is crossed on the way home; a prize sweeps up its
+/// pieces. The candidates are written into a copy of the content, never into the shipped levels.
 /// </summary>
-public sealed class TimedArchetypeTests : IDisposable
+public sealed class MovingPartArchetypeTests : IDisposable
 {
     private const int Number = 150;
     private readonly string root = Directory.CreateTempSubdirectory("grabline-timed-").FullName;
     private readonly string shippedRoot = ContentPaths.Root;
 
-    public TimedArchetypeTests()
+    public MovingPartArchetypeTests()
     {
         foreach (var part in Directory.EnumerateFileSystemEntries(shippedRoot).Where(p => Path.GetFileName(p) != "Resources"))
         {
@@ -100,6 +101,23 @@ public sealed class TimedArchetypeTests : IDisposable
         File.WriteAllText(LevelFile, Generator.Write(c).Replace("\"ACTIVE\"", "\"DOIANH\"", StringComparison.Ordinal));
         Resources.ClearCache();
         Assert.Equal(LevelPlayer.LostOnTheWay, LevelPlayer.ProveWin(Number).Detail);
+    }
+
+    [Fact]
+    public void ThePrizeSweepsUpThePiecesOnTheArmsWayHomeAndTheWishShowsThem()
+    {
+        var c = Enumerable.Range(0, 3000).Select(s => Generator.Make(Number, s, "sweep")).OfType<Generator.Candidate>().First();
+        Assert.InRange(c.Pickups.Count, 2, 3);
+        Assert.NotEqual(c.Wanted, c.PickupSprite);
+        var text = Generator.Write(c);
+        File.WriteAllText(LevelFile, text);
+        Resources.ClearCache();
+
+        // Won only when the prize brings every piece home with it.
+        Assert.True(LevelPlayer.ProveWin(Number).AsExpected, "the prize did not sweep up its pieces");
+        Assert.Contains($"\"nbtargetWin\": {c.Pickups.Count}", text);
+        Assert.Contains($"\"name\": \"Piece{c.Pickups.Count}\"", text);
+        Assert.DoesNotContain($"\"name\": \"Piece{c.Pickups.Count + 1}\"", text);
     }
 
     private static string LevelFile => Path.Combine(ContentPaths.Resources, "Level", $"lv{Number}.json");
