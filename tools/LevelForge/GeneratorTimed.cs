@@ -279,44 +279,52 @@ public static partial class Generator
     }
 
     /// <summary>
-    /// Plays a timed candidate with the finger waiting 0 to 7 s (steps of 0.25 s) at its wait point and keeps
-    /// the middle of the first longest run of waits that win, written into the hint; notes whether a wait
-    /// outside that run was seen to lose on a trap (the timing matters).
+    /// Plays a timed candidate with the finger waiting 0 to 7 s at its wait point, in steps of 0.5 s until a
+    /// run of waits that win has ended on a loss (the moving part comes round again, so later runs are
+    /// like it), then 0.25 s either side of the run, and keeps the middle of the run, written into the hint.
+    /// Notes whether a wait was seen to lose on a trap (the timing matters).
     /// </summary>
     public static void FindWait(Candidate c, string file)
     {
-        var wins = new List<float>();
         c.LosesOffTime = false;
-        for (var w = 0f; w <= 7f; w += 0.25f)
+        bool Wins(float w)
         {
             c.Wait = w;
             File.WriteAllText(file, Write(c));
             Resources.ClearCache();
             var outcome = LevelPlayer.ProveWin(c.Number);
-            if (outcome.AsExpected)
-            {
-                wins.Add(w);
-            }
-            else if (outcome.Detail == LevelPlayer.LostOnTheWay)
-            {
-                c.LosesOffTime = true;
-            }
+            c.LosesOffTime |= outcome.Detail == LevelPlayer.LostOnTheWay;
+            return outcome.AsExpected;
         }
-        var best = new List<float>();
-        var run = new List<float>();
-        foreach (var w in wins)
+        float? first = null, last = null;
+        for (var w = 0f; w <= 7f; w += 0.5f)
         {
-            if (run.Count > 0 && w - run[^1] > 0.3f)
+            if (Wins(w))
             {
-                run = [];
+                first ??= w;
+                last = w;
             }
-            run.Add(w);
-            if (run.Count > best.Count)
+            else if (first != null)
             {
-                best = [.. run];
+                break;
             }
         }
-        c.Wait = best.Count > 0 ? best[best.Count / 2] : 0f;
+        if (first is { } from && last is { } to)
+        {
+            if (from >= 0.25f && Wins(from - 0.25f))
+            {
+                from -= 0.25f;
+            }
+            if (Wins(to + 0.25f))
+            {
+                to += 0.25f;
+            }
+            c.Wait = MathF.Round((from + to) / 2 * 4) / 4;
+        }
+        else
+        {
+            c.Wait = 0f;
+        }
         File.WriteAllText(file, Write(c));
         Resources.ClearCache();
     }
