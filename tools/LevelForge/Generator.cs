@@ -225,7 +225,7 @@ public static partial class Generator
             Light = light,
             WaitAt = waitAt,
             Pickups = pickups,
-            PickupSprite = pickupSprites.Where(s => s != wantedSprite && s != decoy).ElementAt(seed % 2),
+            PickupSprite = pickupSprites.Where(s => s != wantedSprite && s != decoy).ElementAt(Math.Abs(seed % 2)),
         };
     }
 
