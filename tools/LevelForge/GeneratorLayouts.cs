@@ -83,9 +83,9 @@ public static partial class Generator
     /// <summary>
     /// Stacks archetypes from just above the hand up to the prize's setting, each lifted to stand a little
     /// above the one below, as many as fit (the named one among the first two; one that does not fit gives way to the next), then adds the setting's
-    /// walls. False when the named archetype does not fit.
+    /// walls; <paramref name="placed"/> gets the archetypes that found a place. False when the named one does not fit.
     /// </summary>
-    private static bool StackBands(Random rng, string? archetype, Setting setting, List<Piece> pieces, List<int> group, List<string> parts)
+    private static bool StackBands(Random rng, string? archetype, Setting setting, List<Piece> pieces, List<int> group, List<string> parts, List<string> placed)
     {
         var names = Enumerable.Range(0, MostBands).Select(_ => Archetypes[rng.Next(Archetypes.Length)]).ToArray();
         if (archetype != null)
@@ -100,6 +100,7 @@ public static partial class Generator
             var start = pieces.Count;
             var words = Place(names[i], rng, 0f, 0f, pieces);
             var band = pieces.Skip(start).ToList();
+            string? paired = null;
             if (FreeStanding(band) && rng.NextDouble() < 0.6)
             {
                 // A narrow archetype gets a second one beside it: one to the left of the middle, one to the right.
@@ -113,6 +114,7 @@ public static partial class Generator
                     var side = rng.Next(2) == 0 ? -1 : 1;
                     band = [.. Shift(band, side, gap / 2), .. Shift(beside, -side, gap / 2)];
                     words += " beside " + more;
+                    paired = other;
                 }
             }
             pieces.RemoveRange(start, pieces.Count - start);
@@ -139,6 +141,11 @@ public static partial class Generator
             pieces.AddRange(band);
             group.AddRange(Enumerable.Repeat(i, band.Count));
             parts.Add(words);
+            placed.Add(names[i]);
+            if (paired != null)
+            {
+                placed.Add(paired);
+            }
             var low = band.Min(p => p.At.Y - HalfHeight(p));
             Fill(rng, (low, high), i, pieces, group, MostBands + 1 + 2 * i);
             Fill(rng, (low, high), i, pieces, group, MostBands + 2 + 2 * i);
