@@ -486,13 +486,11 @@ def scene_waves():
     w, h = 256, 32
     im = canvas(w, h)
     d = ImageDraw.Draw(im)
-    pts = [(0, h)]
-    for i in range(65):                                                                      # two crests, seamless
-        x = i * 4
-        pts.append((x, 14 + 8 * math.sin(x / w * math.pi * 4)))
-    pts.append((w, h))
-    d.polygon(s(pts), fill=(255, 255, 255, 255))
-    return save(im, "scene_waves", w, h, "a band of small waves that repeats side by side, white for tinting")
+    crest = [(i * 4, 12 + 7 * math.sin(i * 4 / w * math.pi * 4)) for i in range(65)]       # two crests, seamless
+    for k in range(12):                                                                     # foam fading below
+        d.line(s([(x, y + 2 + k * 1.5) for x, y in crest]), fill=(255, 255, 255, 150 - k * 12), width=s(2))
+    d.line(s(crest), fill=(255, 255, 255, 255), width=s(4))
+    return save(im, "scene_waves", w, h, "a line of foam on small waves that repeats side by side, white for tinting")
 
 
 def scatter(name, w, h, count, seed, radius, what, star=False):
@@ -542,9 +540,11 @@ def main(groups):
     for group in groups or GROUPS:
         for make in GROUPS[group]:
             made = make()
-            rows.extend(made if isinstance(made, list) else [made])
+            # Scenery is listed as its own kind: drawn to be stretched and tinted, it may fill its corners.
+            kind = "scenery" if group == "scenery" else "drawn"
+            rows.extend((kind,) + m for m in (made if isinstance(made, list) else [made]))
     # Rows already in the manifest are rewritten where they stand; new ones go at the end.
-    made = {n: f"{n}\tdrawn\t{w}\t{h}\tdrawn: {what} (build-extras.py)" for n, w, h, what in rows}
+    made = {n: f"{n}\t{kind}\t{w}\t{h}\tdrawn: {what} (build-extras.py)" for kind, n, w, h, what in rows}
     with open(MANIFEST) as f:
         lines = f.read().splitlines()
     listed = {l.split("\t")[0] for l in lines}
