@@ -88,25 +88,13 @@ public sealed class SceneryTests : IDisposable
     private int UseLevelNaming(int level, string theme)
     {
         Runtime.Reset();
-        root = Directory.CreateTempSubdirectory("grabline-scenery-").FullName;
-        foreach (var part in Directory.EnumerateFileSystemEntries(shippedRoot).Where(p => Path.GetFileName(p) != "Resources"))
-        {
-            Directory.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(part)), part);
-        }
-        // Copies: a resource reached through a link is refused as leaving the content folder.
-        var resources = Path.Combine(root, "Resources");
-        foreach (var file in Directory.EnumerateFiles(ContentPaths.Resources, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(resources, Path.GetRelativePath(ContentPaths.Resources, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
+        root = ContentCopy.Make("grabline-scenery-");
         var text = File.ReadAllText(Path.Combine(ContentPaths.Resources, "Level", "lv1.json"));
         const string overrides = "\"overrides\": {\n";
         var at = text.IndexOf(overrides, StringComparison.Ordinal) + overrides.Length;
         Assert.True(at > overrides.Length);
         text = text[..at] + $"    \"Backdrop\": {{ \"Scenery\": {{ \"theme\": \"{theme}\" }} }},\n" + text[at..];
-        File.WriteAllText(Path.Combine(resources, "Level", $"lv{level}.json"), text);
+        File.WriteAllText(Path.Combine(root, "Resources", "Level", $"lv{level}.json"), text);
         ContentPaths.Root = root;
         Resources.ClearCache();
         return text[..at].Count(c => c == '\n') + 1;
