@@ -292,9 +292,17 @@ public static partial class Generator
             c.Wait = w;
             File.WriteAllText(file, Write(c));
             Resources.ClearCache();
-            var outcome = LevelPlayer.ProveWin(c.Number);
-            c.LosesOffTime |= outcome.Detail == LevelPlayer.LostOnTheWay;
-            return outcome.AsExpected;
+            try
+            {
+                var outcome = LevelPlayer.ProveWin(c.Number);
+                c.LosesOffTime |= outcome.Detail == LevelPlayer.LostOnTheWay;
+                return outcome.AsExpected;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A candidate the game cannot play wins at no wait; the proof that follows says why.
+                return false;
+            }
         }
         float? first = null, last = null;
         for (var w = 0f; w <= 7f; w += 0.5f)
