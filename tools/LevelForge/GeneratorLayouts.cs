@@ -297,8 +297,12 @@ public static partial class Generator
 
     private static string Name(Kind trap) => trap switch { Kind.Fire => "flame", _ => trap.ToString().ToLowerInvariant() };
 
-    /// <summary>Whether every piece stays under the figures and the wish bubble.</summary>
-    private static bool Readable(List<Piece> pieces) => pieces.All(p => p.At.Y + (p.IsBox ? p.Size.Y / 2 : p.Radius) <= Ceiling + 0.35f);
+    /// <summary>
+    /// Whether every piece stays under the figures and the wish bubble, and every wall that reaches a side
+    /// runs past it (one ending just short of it leaves a gap too narrow to be a way).
+    /// </summary>
+    private static bool Readable(List<Piece> pieces) => pieces.All(p => p.At.Y + (p.IsBox ? p.Size.Y / 2 : p.Radius) <= Ceiling + 0.35f
+        && (p.Kind != Kind.Wall || MathF.Abs(p.At.X) + p.Size.X / 2 is var end && (end > Edge || end < Edge - 0.5f)));
 
     private static readonly string[] winMarks = ["icon_confetti", "icon_party", "icon_star_glow", "face_love", "icon_sparkles", "face_party"];
     private static readonly string[] lossMarks = ["face_crying", "face_sad", "face_worried", "face_dizzy", "face_sobbing", "droplet"];
