@@ -76,12 +76,15 @@ if os.path.exists(startup):
 
 openings = os.path.join(folder, "list-opening.txt")
 if os.path.exists(openings):
-    times = sorted(float(x) for x in open(openings).read().split())
-    if times:
+    runs = [tuple(float(x) for x in line.split()) for line in open(openings) if line.strip()]
+    if runs:
+        times = sorted(r[0] for r in runs)
+        preparing = max(r[1] for r in runs)
         mid = len(times) // 2
         median = times[mid] if len(times) % 2 else (times[mid - 1] + times[mid]) / 2
         rows.append(("Level list first opening (published build, cold: a fresh process each)",
-                     f"median {median:.2f} ms (fastest {times[0]:.2f}, slowest {times[-1]:.2f}), {len(times)} runs",
+                     f"median {median:.2f} ms (fastest {times[0]:.2f}, slowest {times[-1]:.2f}; heaviest frame of the "
+                     f"fade's preparation {preparing:.2f} ms), {len(times)} runs",
                      "median <= 16.00 ms", "yes" if median <= 16.0 else "NO"))
 
 cpu = platform.processor() or platform.machine()

@@ -27,7 +27,7 @@ if [ "${GRABLINE_BENCH_STARTUP:-1}" != 0 ]; then
   for _ in $(seq 15); do
     data=$(mktemp -d)
     dist/linux-x64/Grabline --headless --scene list-opening --frames 1 --data-dir "$data/d" \
-      | sed -n 's/.*Level list first opening: \([0-9.]*\) ms.*/\1/p' >> "$openings"
+      | sed -n 's/.*Level list first opening: \([0-9.]*\) ms (heaviest preparing frame \([0-9.]*\) ms).*/\1 \2/p' >> "$openings"
     rm -rf "$data"
   done
 fi

@@ -29,13 +29,15 @@ public static class LevelListTrial
         return UIController.instance!.listLevel!;
     }
 
-    /// <summary>The fade's frames, preparing the list as a screen change does.</summary>
-    public static void PrepareDuringFade(Scene scene, ListLevel list)
+    /// <summary>The fade's frames, preparing the list as a screen change does; <paramref name="took"/> hears how long each took.</summary>
+    public static void PrepareDuringFade(Scene scene, ListLevel list, Action<TimeSpan>? took = null)
     {
         list.PrepareDuringFade();
         for (var i = 0; i < FadeFrames; i++)
         {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             scene.Step(Frame);
+            took?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         }
     }
 
