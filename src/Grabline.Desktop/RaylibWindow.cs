@@ -20,6 +20,10 @@ internal sealed class RaylibWindow : IGameWindow
     private readonly bool feedsPointer;
     private bool closed;
     private bool drewFirstFrame;
+    private int framesShown;
+
+    /// <summary>Frames the start-up trace times (the first ones, which load what start-up left for them).</summary>
+    private const int TracedFrames = 8;
     private (int Width, int Height) windowedSize;
 
     public RaylibWindow(CommandLineOptions options)
@@ -140,9 +144,12 @@ internal sealed class RaylibWindow : IGameWindow
             StartupTrace.Mark("first frame's drawing issued");
         }
         Raylib.EndDrawing();
+        if (framesShown++ < TracedFrames)
+        {
+            StartupTrace.Mark(framesShown == 1 ? "first frame on screen" : $"frame {framesShown} on screen");
+        }
         if (!drewFirstFrame)
         {
-            StartupTrace.Mark("first frame on screen");
             // From the second frame on, 60 a second; the first is shown without waiting out a frame's time.
             Raylib.SetTargetFPS(TargetFps);
             drewFirstFrame = true;

@@ -27,9 +27,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private ScreenMap map;
     private float pixelsPerUnit;
     private int framesDrawn;
+    private readonly List<Sprite> coveredPictures = new();
+    private readonly Action<Sprite?> addCovered;
 
     public SceneDrawer()
     {
+        addCovered = s =>
+        {
+            if (s != null)
+            {
+                coveredPictures.Add(s);
+            }
+        };
         Fonts = new FontSet();
         // Already in place when the first frame was laid out before the window opened: keeping it keeps those layouts.
         if (!ReferenceEquals(TextMetrics.Measurer, Fonts.Measurer))
@@ -83,16 +92,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// Pictures of world renderers that this frame shows for the first time are loaded together before it
     /// draws (a level's first frame); the interface's pictures load as they are drawn. With
     /// <paramref name="includeCovered"/>, the pictures and the font of everything under a cover are
-    /// loaded as well, while the cover still hides them.
+    /// loaded ahead, while the cover still hides them (decoded on a worker, uploaded once decoded).
     /// </summary>
     private void LoadNewPictures(bool includeCovered)
     {
+        coveredPictures.Clear();
         for (var i = includeCovered ? 0 : frame.CoverItem; i < frame.Items.Count; i++)
         {
             var item = frame.Items[i].Item;
             if (item is not Canvas)
             {
-                WantPictures(item, textures.Want);
+                WantPictures(item, frame.IsCovered(i, 0) ? addCovered : textures.Want);
             }
             else if (includeCovered && frame.IsCovered(i, 0))
             {
@@ -100,13 +110,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 var end = i == frame.CoverItem ? frame.CoverElement : elements.Count;
                 for (var j = 0; j < end; j++)
                 {
-                    WantPictures(elements[j], textures.Want);
+                    WantPictures(elements[j], addCovered);
                 }
                 Fonts.Upload();
             }
         }
         textures.LoadWanted();
+        if (coveredPictures.Count > 0)
+        {
+            textures.LoadAhead(coveredPictures);
+        }
     }
+
 
     /// <summary>The pictures a renderer or an interface image draws, to <paramref name="want"/>.</summary>
     private static void WantPictures(Component c, Action<Sprite?> want)
