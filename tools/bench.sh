@@ -15,7 +15,8 @@ dotnet build bench/Grabline.StartupBench -c Release -nologo -v q -clp:ErrorsOnly
 if [ "${GRABLINE_BENCH_STARTUP:-1}" != 0 ]; then
   [ -x dist/linux-x64/Grabline ] || bash tools/publish.sh linux-x64
 fi
-dotnet run -c Release --no-build --project bench/Grabline.Bench -- --filter "$filter" --job short --exporters json > "$log" 2>&1 \
+# A generous build timeout: on a busy machine BenchmarkDotNet's own build of each job can take minutes.
+dotnet run -c Release --no-build --project bench/Grabline.Bench -- --filter "$filter" --job short --exporters json --buildTimeout 1200 > "$log" 2>&1 \
   || { tail -40 "$log"; exit 1; }
 if [ "${GRABLINE_BENCH_STARTUP:-1}" != 0 ]; then
   dotnet run -c Release --no-build --project bench/Grabline.StartupBench -- --filter '*' >> "$log" 2>&1 \

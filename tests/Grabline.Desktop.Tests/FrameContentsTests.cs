@@ -100,7 +100,6 @@ public sealed class FrameContentsTests : IDisposable
 
         Assert.Equal(hides, frame.HasCover);
         Assert.Equal(hides, frame.IsCovered(frame.CoverItem, frame.ElementsOf(frame.CoverItem).IndexOf(under)));
-        Assert.Equal(!hides, SceneDrawer.PicturesShown(host.Scene).Any(s => s.Name == "panel"));
     }
 
     [Fact]
@@ -109,18 +108,20 @@ public sealed class FrameContentsTests : IDisposable
         FullScreen(canvas, "Home", "panel").color = Color.White;
         FullScreen(canvas, "Fade").color = Color.Black;
         var badge = FullScreen(canvas, "Badge", "icon_star");
-        new SceneObject("Sun").AddComponent<SpriteRenderer>().sprite = Sprite.Get("sun");
+        var sun = new SceneObject("Sun").AddComponent<SpriteRenderer>();
+        sun.sprite = Sprite.Get("sun");
         var cloud = new SceneObject("Cloud").AddComponent<SpriteRenderer>();
         cloud.sprite = Sprite.Get("cloud");
         cloud.sortingLayerName = "UI";
         cloud.sortingOrder = 1;
 
         var frame = Collect();
-        var shown = SceneDrawer.PicturesShown(host.Scene).Select(s => s.Name).ToList();
+        int Item(Component c) => frame.Items.Select((item, i) => (item, i)).Single(x => x.item.Item == c).i;
 
         Assert.True(frame.HasCover);
         Assert.False(frame.IsCovered(frame.CoverItem, frame.ElementsOf(frame.CoverItem).IndexOf(badge)));
         // The sun is in the world's default layer, under the interface; the cloud is sorted above it.
-        Assert.Equal(["icon_star", "cloud"], shown);
+        Assert.True(frame.IsCovered(Item(sun), 0));
+        Assert.False(frame.IsCovered(Item(cloud), 0));
     }
 }

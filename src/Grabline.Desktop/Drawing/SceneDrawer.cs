@@ -29,9 +29,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private int framesDrawn;
     private readonly List<Sprite> coveredPictures = new();
     private readonly Action<Sprite?> addCovered;
+    private readonly Action<Sprite?> wantNow;
 
     public SceneDrawer()
     {
+        wantNow = textures.Want;
         addCovered = s =>
         {
             if (s != null)
@@ -89,39 +91,53 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>
-    /// Pictures of world renderers that this frame shows for the first time are loaded together before it
-    /// draws (a level's first frame); the interface's pictures load as they are drawn. With
-    /// <paramref name="includeCovered"/>, the pictures and the font of everything under a cover are
-    /// loaded ahead, while the cover still hides them (decoded on a worker, uploaded once decoded).
+    /// The pictures this frame shows for the first time are loaded together before it draws (decoded in
+    /// parallel: a level's or a screen's first frame). With <paramref name="includeCovered"/>, the
+    /// pictures and the font of everything under a cover are loaded ahead while the cover still hides
+    /// them (decoded on a worker unless start-up has, uploaded once decoded); the very first frame leaves
+    /// them out.
     /// </summary>
     private void LoadNewPictures(bool includeCovered)
     {
+        CollectPictures(includeCovered);
+        textures.LoadWanted();
+    }
+
+    private void CollectPictures(bool includeCovered)
+    {
         coveredPictures.Clear();
-        for (var i = includeCovered ? 0 : frame.CoverItem; i < frame.Items.Count; i++)
+        for (var i = 0; i < frame.Items.Count; i++)
         {
             var item = frame.Items[i].Item;
             if (item is not Canvas)
             {
-                WantPictures(item, frame.IsCovered(i, 0) ? addCovered : textures.Want);
+                SortPictures(item, frame.IsCovered(i, 0), includeCovered);
+                continue;
             }
-            else if (includeCovered && frame.IsCovered(i, 0))
+            var elements = frame.ElementsOf(i);
+            for (var j = 0; j < elements.Count; j++)
             {
-                var elements = frame.ElementsOf(i);
-                var end = i == frame.CoverItem ? frame.CoverElement : elements.Count;
-                for (var j = 0; j < end; j++)
-                {
-                    WantPictures(elements[j], addCovered);
-                }
-                Fonts.Upload();
+                SortPictures(elements[j], frame.IsCovered(i, j), includeCovered);
             }
         }
-        textures.LoadWanted();
         if (coveredPictures.Count > 0)
         {
+            Fonts.Upload();
             textures.LoadAhead(coveredPictures);
         }
     }
 
+    private void SortPictures(Component c, bool covered, bool includeCovered)
+    {
+        if (!covered)
+        {
+            WantPictures(c, wantNow);
+        }
+        else if (covered && includeCovered)
+        {
+            WantPictures(c, addCovered);
+        }
+    }
 
     /// <summary>The pictures a renderer or an interface image draws, to <paramref name="want"/>.</summary>
     private static void WantPictures(Component c, Action<Sprite?> want)
@@ -147,36 +163,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>
-    /// Every picture the scene's next frame shows as it stands: world renderers, figures' bones and the
-    /// interface's images, without what a cover hides. Needs no window (start-up decodes them ahead).
+    /// Every picture the scene's first frames show as it stands: world renderers, figures' bones and the
+    /// interface's images, also those a cover hides for now. Needs no window: start-up decodes them while
+    /// the window opens, so the frames that show them only upload them.
     /// </summary>
     public static List<Sprite> PicturesShown(Scene scene)
     {
         var shown = new List<Sprite>();
-        if (scene.MainCamera is not { IsDestroyed: false } cam)
+        for (var i = 0; i < scene.AllComponents.Count; i++)
         {
-            return shown;
-        }
-        var contents = new FrameContents();
-        contents.Collect(scene, ScreenMap.Of(cam, scene));
-        void Add(Sprite? s)
-        {
-            if (s != null)
+            if (scene.AllComponents[i] is { IsActiveAndEnabled: true } c && (c is not Renderer r || r.IsVisible))
             {
-                shown.Add(s);
-            }
-        }
-        for (var i = contents.CoverItem; i < contents.Items.Count; i++)
-        {
-            if (contents.Items[i].Item is not Canvas)
-            {
-                WantPictures(contents.Items[i].Item, Add);
-                continue;
-            }
-            var elements = contents.ElementsOf(i);
-            for (var j = i == contents.CoverItem ? contents.CoverElement : 0; j < elements.Count; j++)
-            {
-                WantPictures(elements[j], Add);
+                WantPictures(c, s =>
+                {
+                    if (s != null)
+                    {
+                        shown.Add(s);
+                    }
+                });
             }
         }
         return shown;
