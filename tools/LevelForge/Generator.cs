@@ -12,14 +12,16 @@ namespace Grabline.LevelForge;
 /// the obstacles it wraps, keeps clear of every trap. A candidate without such a way, or one the straight
 /// drag already wins, is dropped; the rest are proven in the game (<see cref="Prover"/>) before they are kept.
 /// </summary>
-public static class Generator
+public static partial class Generator
 {
-
-    public enum Kind { Wall, Post, Bomb, Fire, Cactus, Dog, Decoy, Fence, ChainBomb, FistBox, SnowGun, IceWindow, Saw }
+    public enum Kind { Wall, Post, Bomb, Fire, Cactus, Dog, Decoy, Fence, ChainBomb, FistBox, SnowGun, IceWindow, Saw, Road, Door, Clam, Fish }
 
     /// <summary>One thing placed in a level: its kind, centre and (walls) size.</summary>
     public sealed record Piece(Kind Kind, Vector2 At, Vector2 Size)
     {
+        /// <summary>A moving part's own timing: how long it rests or how far it runs (see each archetype).</summary>
+        public float Pace { get; init; }
+
         public float Radius => Kind switch
         {
             Kind.Post => 0.47f,
@@ -36,6 +38,9 @@ public static class Generator
 
         /// <summary>Pieces that take up a box (walls, the spring box, a window, a saw's whole track) rather than a circle.</summary>
         public bool IsBox => Size != Vector2.Zero && Kind != Kind.Fence;
+
+        /// <summary>Moving parts passed in time rather than kept clear of (their box is where they move).</summary>
+        public bool IsTimed => Kind is Kind.Fence or Kind.Road or Kind.Door or Kind.Clam or Kind.Fish;
 
         /// <summary>Traps that lose with the scared presentation.</summary>
         public bool Scares => Kind is Kind.Dog or Kind.IceWindow;
@@ -57,11 +62,17 @@ public static class Generator
         /// <summary>The light path: pegs glow as the arm wraps them, and an arm across a trap loses even while dragging.</summary>
         public bool Light { get; init; }
 
-        /// <summary>How long the finger waits on the hand before setting off (the hint's first point says so).</summary>
-        public float StartWait { get; set; }
+        /// <summary>How long the finger waits at hint point <see cref="WaitAt"/> (0: on the hand, before setting off).</summary>
+        public float Wait { get; set; }
 
-        /// <summary>Whether the way goes through a moving part in time: the start wait is found by playing.</summary>
-        public bool Timed => Pieces.Any(p => p.Kind == Kind.Fence);
+        /// <summary>The hint point where a player waits for the moving part to let them by.</summary>
+        public int WaitAt { get; set; }
+
+        /// <summary>Whether setting off at a wrong time was seen to lose (the wait matters).</summary>
+        public bool LosesOffTime { get; set; }
+
+        /// <summary>Whether the way goes through a moving part in time: the wait is found by playing.</summary>
+        public bool Timed => Pieces.Any(p => p.IsTimed);
     }
 
     public static readonly string[] Archetypes =
@@ -70,8 +81,6 @@ public static class Generator
         "chain-bombs", "fist-box", "snow-gun", "ice-windows", "saw", "pillar",
     ];
 
-    /// <summary>Archetypes only asked for by name (generate --archetype): the way goes through in time.</summary>
-    public static readonly string[] TimedArchetypes = ["fence"];
 
     private static readonly string[] figures = ["Girl", "Boy", "OldMan", "Cat"];
     private static readonly string[] winAnims = ["cheer", "happy", "jump"];
@@ -122,6 +131,7 @@ public static class Generator
             group.AddRange(Enumerable.Repeat(i, pieces.Count - group.Count));
         }
         var target = new Vector2(Round(Lerp(rng, -2.5f, 2.5f)), Round(Lerp(rng, 2.0f, 3.4f)));
+        AroundTarget(pieces, target);
         string? decoy = null;
         var wantedSprite = wanted[rng.Next(wanted.Length)];
         if (rng.NextDouble() < 0.3)
@@ -159,16 +169,16 @@ public static class Generator
                 }
             }
         }
-        if (!pieces.Any(p => p.IsTrap || p.Kind == Kind.Fence) || pieces.Any(p => Vector2.Distance(p.At, target) < p.Radius + 1.1f && !p.IsBox))
+        if (!pieces.Any(p => p.IsTrap || p.IsTimed) || pieces.Any(p => Vector2.Distance(p.At, target) < p.Radius + 1.1f && !p.IsBox))
         {
             return null;
         }
-        if (pieces.Any(p => p.IsBox && Inside(target, p, p.Kind == Kind.Wall ? 0.9f : 1.2f)))
+        if (pieces.Any(p => p.IsBox && p.Kind != Kind.Clam && Inside(target, p, p.Kind == Kind.Wall ? 0.9f : 1.2f)))
         {
             return null;
         }
         var plan = Plan(pieces, target);
-        var timed = pieces.Any(p => p.Kind == Kind.Fence);
+        var timed = pieces.Any(p => p.IsTimed);
         if (plan == null || !timed && Straight(pieces, target))
         {
             return null;
@@ -178,6 +188,11 @@ public static class Generator
         var hint = new List<Vector2> { press };
         hint.AddRange(plan);
         hint.Add(target);
+        var waitAt = timed ? WaitPoint(hint, pieces) : 0;
+        if (waitAt < 0)
+        {
+            return null;
+        }
         // The light path on some levels with a trap to cross: from level 120 on, now and then.
         var light = number >= 120 && rng.NextDouble() < 0.15;
         var friend = rng.NextDouble() < 0.45 ? figures[rng.Next(figures.Length)] : null;
@@ -189,6 +204,7 @@ public static class Generator
             FriendWinAnim = winAnims[rng.Next(winAnims.Length)],
             FriendLoseAnim = loseAnims[rng.Next(loseAnims.Length)],
             Light = light,
+            WaitAt = waitAt,
         };
     }
 
@@ -201,6 +217,10 @@ public static class Generator
     {
         var y = Round(Lerp(rng, y0, y1));
         var side = rng.Next(2) == 0 ? -1 : 1;
+        if (PlaceTimed(archetype, rng, y, side, pieces) is { } timedPart)
+        {
+            return timedPart;
+        }
         switch (archetype)
         {
             case "wall":
@@ -330,18 +350,6 @@ public static class Generator
                 pieces.Add(Wall(x, y + height / 2 - 0.4f, 0.6f, height));
                 pieces.Add(new Piece(rng.Next(2) == 0 ? Kind.Fire : Kind.Bomb, new Vector2(Round(x + side * Lerp(rng, 1.4f, 1.9f)), Round(y + height - 0.2f)), Vector2.Zero));
                 return "a standing wall with a trap at its shoulder";
-            }
-            case "fence":
-            {
-                // An electric fence in the only gap of a wall across: through it while it is quiet, and
-                // back with the prize before it sparks again.
-                var gapX = Round(Lerp(rng, -1.8f, 1.8f));
-                var leftLength = Round(gapX - 1.25f + Edge + 0.3f);
-                var rightLength = Round(Edge + 0.3f - (gapX + 1.25f));
-                pieces.Add(Wall(-Edge - 0.3f + leftLength / 2, y, leftLength, 0.6f));
-                pieces.Add(Wall(Edge + 0.3f - rightLength / 2, y, rightLength, 0.6f));
-                pieces.Add(new Piece(Kind.Fence, new Vector2(gapX, y), new Vector2(2.2f, 0.5f)));
-                return "an electric fence in the only gap of a wall: through while it is quiet";
             }
             default:
             {
@@ -480,12 +488,12 @@ public static class Generator
         return rope;
     }
 
-    private static bool PointClear(Vector2 p, List<Piece> pieces) => pieces.All(piece => piece.Kind == Kind.Fence || (piece.IsBox
+    private static bool PointClear(Vector2 p, List<Piece> pieces) => pieces.All(piece => piece.IsTimed || (piece.IsBox
         ? !Inside(p, piece, piece.Wraps ? WallClearance : TrapClearance)
         : Vector2.Distance(p, piece.At) > piece.Radius + (piece.Wraps ? WallClearance : TrapClearance)));
 
     private static bool FingerClear(Vector2 a, Vector2 b, List<Piece> pieces) => pieces.All(p =>
-        p.Kind == Kind.Fence || !Cuts(a, b, p, p.Wraps ? WallClearance : TrapClearance));
+        p.IsTimed || !Cuts(a, b, p, p.Wraps ? WallClearance : TrapClearance));
 
     private static bool ArmClear(List<Vector2> rope, List<Piece> pieces)
     {
@@ -578,8 +586,8 @@ public static class Generator
         j.Append(CultureInfo.InvariantCulture, $"\"WishSpot\": {{ \"transform\": {{ \"position\": {V(wishAt)} }} }},");
         j.Append(CultureInfo.InvariantCulture, $"\"WishSpot/Wish/Icon\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }},");
         j.Append("\"Hint\": { \"children\": [");
-        var wait = c.StartWait > 0 ? " wait " + F(c.StartWait) : "";
-        j.Append(string.Join(", ", c.Hint.Select((p, i) => $"{{ \"name\": \"P{i}{(i == 0 ? wait : "")}\", \"transform\": {{ \"position\": {V(p)} }} }}")));
+        var wait = c.Wait > 0 ? " wait " + F(c.Wait) : "";
+        j.Append(string.Join(", ", c.Hint.Select((p, i) => $"{{ \"name\": \"P{i}{(i == c.WaitAt ? wait : "")}\", \"transform\": {{ \"position\": {V(p)} }} }}")));
         j.Append("] } }, \"children\": [");
         var children = new List<string> { $"{{ \"template\": \"Figures/{c.Figure}\", \"transform\": {{ \"position\": {V(figureAt)} }} }}" };
         if (c.Friend != null)
@@ -600,8 +608,7 @@ public static class Generator
                 Kind.Decoy => $"{{ \"name\": \"{c.DecoySprite}\", \"transform\": {{ \"position\": {V(p.At)} }}, \"components\": ["
                     + $"{{ \"SpriteRenderer\": {{ \"sprite\": \"{c.DecoySprite}\", \"size\": [1.2, 1.2], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 3 }} }}, "
                     + "{ \"CircleCollider\": { \"radius\": 0.5, \"isTrigger\": true } }] }",
-                Kind.Fence => $"{{ \"template\": \"Traps/Sparks\", \"transform\": {{ \"position\": {V(p.At)} }}, "
-                    + "\"overrides\": { \".\": { \"TrapShowHide\": { \"delayRuntime\": 4.5 } } } }",
+                _ when p.IsTimed => WriteTimed(p),
                 Kind.ChainBomb => ChainBomb(chain.IndexOf(p), chain.Count, p.At),
                 Kind.IceWindow => $"{{ \"template\": \"Traps/IceWindow\", \"name\": \"IceWindow{++windows}\", \"transform\": {{ \"position\": {V(p.At)} }}, "
                     + "\"overrides\": { \".\": { \"Cuasobang67\": { \"hand\": \"HandRig/Hand\", \"loa\": \".:LevelSound\" } } } }",

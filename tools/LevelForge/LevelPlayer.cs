@@ -132,6 +132,9 @@ public static class LevelPlayer
     /// <summary>Clearance the finger keeps from walls on its way to a trap.</summary>
     private const float HandRadius = 0.45f;
 
+    /// <summary>What <see cref="ProveWin"/> says when the hand met a trap on the way.</summary>
+    public const string LostOnTheWay = "following the hint line lost";
+
     /// <summary>Plays <paramref name="level"/> along its hint line and says whether that won it.</summary>
     /// <remarks>
     /// <paramref name="startShift"/> sets off that much later (earlier when negative, down to at once)
@@ -155,7 +158,7 @@ public static class LevelPlayer
         f.Host.RunSeconds(1.2f);
         if (f.Hand.GameOver)
         {
-            return new LevelOutcome(level, false, "following the hint line lost");
+            return new LevelOutcome(level, false, LostOnTheWay);
         }
         return f.Level.stt!.ActiveSelf
             ? new LevelOutcome(level, false, "the win presentation did not run")

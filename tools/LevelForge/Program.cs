@@ -53,7 +53,7 @@ public static class Program
                                      --report writes each level's difficulty figures as a Markdown table
           format [--check] [FILE ...] write templates in the one level-file style (default: the levels
                                      and the level frame); --check only lists the ones that differ
-          generate [--seed S] [--count N] [--from N] [--to N] [--archetype NAME]
+          generate [--seed S] [--count N] [--from N] [--to N] [--archetype NAME] [--jobs N]
                                      make N new levels (default 10) in the first numbers from N to N
                                      (default 1 to 400) that have no level file, from archetypes and the
                                      seed (default 1), keeping only those proven and unlike the rest
@@ -221,14 +221,25 @@ public static class Program
             return 2;
         }
         string? only = null;
+        var jobs = Environment.ProcessorCount;
+        var jobsAt = args.IndexOf("--jobs");
+        if (jobsAt >= 0)
+        {
+            if (jobsAt + 1 >= args.Count || !int.TryParse(args[jobsAt + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out jobs) || jobs < 1)
+            {
+                Console.Error.WriteLine("LevelForge: generate --jobs needs a count");
+                return 2;
+            }
+            args.RemoveRange(jobsAt, 2);
+        }
         var named = args.IndexOf("--archetype");
         if (named >= 0 && named + 1 < args.Count)
         {
             only = args[named + 1];
             args.RemoveRange(named, 2);
-            if (!Generator.Archetypes.Contains(only) && !Generator.TimedArchetypes.Contains(only))
+            if (!Generator.Rotation.Contains(only))
             {
-                Console.Error.WriteLine($"LevelForge: no archetype \"{only}\" (there are {string.Join(", ", Generator.Archetypes.Concat(Generator.TimedArchetypes))})");
+                Console.Error.WriteLine($"LevelForge: no archetype \"{only}\" (there are {string.Join(", ", Generator.Rotation)})");
                 return 2;
             }
         }
@@ -256,7 +267,6 @@ public static class Program
             Console.WriteLine("no free level numbers");
             return 0;
         }
-        var jobs = Environment.ProcessorCount;
         Console.Error.WriteLine($"generating levels {string.Join(", ", free)} from seed {seed}");
         var kept = Prover.ProveMany(LevelCatalog.Shipped(), jobs).Where(r => r.Proven).ToList();
         var attempt = free.ToDictionary(n => n, _ => 0);
@@ -269,7 +279,7 @@ public static class Program
             {
                 Generator.Candidate? c = null;
                 // Each number leans on one archetype in turn, so every mechanism gets its levels (for six rounds, then any).
-                var archetype = only ?? Generator.Archetypes[n % Generator.Archetypes.Length];
+                var archetype = only ?? Generator.Rotation[n % Generator.Rotation.Length];
                 while (c == null && attempt[n] < 4000)
                 {
                     var a = attempt[n]++;
@@ -283,7 +293,7 @@ public static class Program
                 File.WriteAllText(file, Generator.Write(c));
                 if (c.Timed)
                 {
-                    FindStartWait(c, file);
+                    Generator.FindWait(c, file);
                 }
                 written[n] = c;
             }
@@ -292,14 +302,16 @@ public static class Program
             foreach (var r in reports)
             {
                 var alike = kept.Select(k => (k.Level, Value: Similarity.Of(k.Layout, r.Layout))).OrderByDescending(x => x.Value).FirstOrDefault();
-                // Kept: proven both ways, the arm bent at least once (or the way timed), and unlike every level so far.
-                if (r.Proven && r.Lost == true && (r.Bends >= 1 || written[r.Level].Timed && r.Window != null) && alike.Value < GeneratedLimit)
+                // Kept: proven both ways, the arm bent at least once (or the way timed, and a wrong time seen to lose),
+                // and unlike every level so far.
+                var timing = !written[r.Level].Timed || written[r.Level].LosesOffTime && r.Window != null;
+                if (r.Proven && r.Lost == true && timing && (r.Bends >= 1 || written[r.Level].Timed) && alike.Value < GeneratedLimit)
                 {
                     kept.Add(r);
                     made.Add((written[r.Level], r));
                     continue;
                 }
-                var why = !r.Proven || r.Lost != true ? r.Reason : r.Bends < 1 ? "won without a bend" : $"too like level {alike.Level} ({alike.Value:0.00})";
+                var why = !r.Proven || r.Lost != true ? r.Reason : !timing ? "the timing does not matter" : r.Bends < 1 ? "won without a bend" : $"too like level {alike.Level} ({alike.Value:0.00})";
                 Console.Error.WriteLine($"  level {r.Level} (seed {written[r.Level].Seed}, {written[r.Level].Description}): {why}");
                 File.Delete(Path.Combine(ContentPaths.Resources, "Level", $"lv{r.Level}.json"));
                 pending.Add(r.Level);
@@ -312,42 +324,6 @@ public static class Program
         }
         Console.WriteLine($"{made.Count} of {free.Count} level(s) made" + (pending.Count > 0 ? $"; none proven for {string.Join(", ", pending)}" : ""));
         return pending.Count == 0 ? 0 : 1;
-    }
-
-    /// <summary>
-    /// Plays a timed candidate with the finger setting off 0 to 7 s in (steps of 0.25 s) and keeps the
-    /// middle of the longest run of start waits that win, written into the hint's first point.
-    /// </summary>
-    private static void FindStartWait(Generator.Candidate c, string file)
-    {
-        var wins = new List<float>();
-        for (var w = 0f; w <= 7f; w += 0.25f)
-        {
-            c.StartWait = w;
-            File.WriteAllText(file, Generator.Write(c));
-            Resources.ClearCache();
-            if (LevelPlayer.ProveWin(c.Number).AsExpected)
-            {
-                wins.Add(w);
-            }
-        }
-        var best = new List<float>();
-        var run = new List<float>();
-        foreach (var w in wins)
-        {
-            if (run.Count > 0 && w - run[^1] > 0.3f)
-            {
-                run = [];
-            }
-            run.Add(w);
-            if (run.Count > best.Count)
-            {
-                best = [.. run];
-            }
-        }
-        c.StartWait = best.Count > 0 ? best[best.Count / 2] : 0f;
-        File.WriteAllText(file, Generator.Write(c));
-        Resources.ClearCache();
     }
 
     private static int SheetsCommand(List<string> args)

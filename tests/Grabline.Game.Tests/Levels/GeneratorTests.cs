@@ -11,6 +11,10 @@ public class GeneratorTests
     [InlineData("snow-gun", Generator.Kind.SnowGun, "Traps/SnowGun")]
     [InlineData("ice-windows", Generator.Kind.IceWindow, "\"ShowPosClose2\": [\"Scared\"]")]
     [InlineData("saw", Generator.Kind.Saw, "\"trapMove\": \"SawRail1/Saw\"")]
+    [InlineData("cars", Generator.Kind.Road, "Traps/Car")]
+    [InlineData("door", Generator.Kind.Door, "Traps/SlidingDoor")]
+    [InlineData("clam", Generator.Kind.Clam, "Traps/Clam")]
+    [InlineData("fish", Generator.Kind.Fish, "Traps/JumpingFish")]
     public void EachArchetypeMakesPlannedLevelsWithItsMechanism(string archetype, Generator.Kind kind, string written)
     {
         var made = Enumerable.Range(0, 3000).Select(s => Generator.Make(150, s, archetype)).OfType<Generator.Candidate>().Take(5).ToList();
