@@ -5,7 +5,8 @@ namespace Grabline.Bench;
 
 /// <summary>
 /// Replacing the current level with a fresh copy of shipped level N (templates are parsed once and cached,
-/// as in the game) and the frame that finishes destroying the old copy. Target: a median of at most 5 ms.
+/// as in the game) and the frame that finishes destroying the old copy: levels 1 to 10 in the garden, and
+/// the first level of each other scenery theme's chapter. Target: a median of at most 5 ms.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -13,7 +14,7 @@ public class LevelLoadBenchmark
 {
     private LevelRig scene = null!;
 
-    [Params(1, 2, 3, 4, 5, 6, 7, 8, 9, 10)]
+    [Params(1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 21, 31, 41, 51, 61, 71)]
     public int Level { get; set; }
 
     [GlobalSetup]

@@ -40,7 +40,8 @@ public class SpriteTests
                 {
                     faults.Add($"{e.Name}: {png.Width}x{png.Height}, listed {e.Width}x{e.Height}");
                 }
-                if (e.Group == "shape")
+                // Shapes and scenery are drawn to be stretched and tinted: they may fill their corners, or be sparse.
+                if (e.Group is "shape" or "scenery")
                 {
                     continue;
                 }

@@ -14,7 +14,7 @@ namespace Grabline.LevelForge;
 /// </summary>
 public static partial class Generator
 {
-    public enum Kind { Wall, Post, Bomb, Fire, Cactus, Dog, Decoy, Fence, ChainBomb, FistBox, SnowGun, IceWindow, Saw, Road, Door, Clam, Fish }
+    public enum Kind { Wall, Post, Bomb, Fire, Cactus, Dog, Decoy, Fence, ChainBomb, FistBox, SnowGun, IceWindow, Saw, Road, Door, Clam, Fish, Lamps, Laser, Smoke }
 
     /// <summary>One thing placed in a level: its kind, centre and (walls) size.</summary>
     public sealed record Piece(Kind Kind, Vector2 At, Vector2 Size)
@@ -33,14 +33,17 @@ public static partial class Generator
 
         /// <summary>Traps the way must keep clear of; the fence is passed in time instead (its quiet spell).</summary>
         public bool IsTrap => Kind is Kind.Bomb or Kind.Fire or Kind.Cactus or Kind.Dog or Kind.ChainBomb or Kind.FistBox
-            or Kind.SnowGun or Kind.IceWindow or Kind.Saw;
+            or Kind.SnowGun or Kind.IceWindow or Kind.Saw or Kind.Laser;
         public bool Wraps => Kind is Kind.Wall or Kind.Post;
 
         /// <summary>Pieces that take up a box (walls, the spring box, a window, a saw's whole track) rather than a circle.</summary>
         public bool IsBox => Size != Vector2.Zero && Kind != Kind.Fence;
 
         /// <summary>Moving parts passed in time rather than kept clear of (their box is where they move).</summary>
-        public bool IsTimed => Kind is Kind.Fence or Kind.Road or Kind.Door or Kind.Clam or Kind.Fish;
+        public bool IsTimed => Kind is Kind.Fence or Kind.Road or Kind.Door or Kind.Clam or Kind.Fish or Kind.Lamps or Kind.Smoke;
+
+        /// <summary>Traps switched off once the prize is taken (a laser the key cuts): the arm may lie across them on the way home.</summary>
+        public bool OffWithPrize => Kind == Kind.Laser;
 
         /// <summary>Traps that lose with the scared presentation.</summary>
         public bool Scares => Kind is Kind.Dog or Kind.IceWindow;
@@ -68,17 +71,24 @@ public static partial class Generator
         /// <summary>The hint point where a player waits for the moving part to let them by.</summary>
         public int WaitAt { get; set; }
 
+        /// <summary>Pieces the prize must sweep up on its way home (each a "target" of its own), and their picture.</summary>
+        public List<Vector2> Pickups { get; init; } = [];
+        public string PickupSprite { get; init; } = "coin";
+
         /// <summary>Whether setting off at a wrong time was seen to lose (the wait matters).</summary>
         public bool LosesOffTime { get; set; }
 
         /// <summary>Whether the way goes through a moving part in time: the wait is found by playing.</summary>
         public bool Timed => Pieces.Any(p => p.IsTimed);
+
+        /// <summary>Whether the level asks something beyond bending the arm (timing, or a laser to cross only with the key).</summary>
+        public bool AsksMoreThanBends => Timed || Pieces.Any(p => p.OffWithPrize);
     }
 
     public static readonly string[] Archetypes =
     [
         "wall", "zigzag", "peg-bomb", "flames", "pegs-bombs", "dog", "cactus-wall",
-        "chain-bombs", "fist-box", "snow-gun", "ice-windows", "saw", "pillar",
+        "chain-bombs", "fist-box", "snow-gun", "ice-windows", "saw", "pillar", "laser-key", "sweep",
     ];
 
 
@@ -134,6 +144,10 @@ public static partial class Generator
         AroundTarget(pieces, target);
         string? decoy = null;
         var wantedSprite = wanted[rng.Next(wanted.Length)];
+        if (pieces.Any(p => p.OffWithPrize))
+        {
+            wantedSprite = "key";
+        }
         if (rng.NextDouble() < 0.3)
         {
             // A look-alike to leave where it is, away from the target.
@@ -193,8 +207,13 @@ public static partial class Generator
         {
             return null;
         }
+        var pickups = names.Contains("sweep") ? SweepUp(pieces, plan, target) : [];
+        if (pickups == null)
+        {
+            return null;
+        }
         // The light path on some levels with a trap to cross: from level 120 on, now and then.
-        var light = number >= 120 && rng.NextDouble() < 0.15;
+        var light = number >= 120 && rng.NextDouble() < 0.15 && !pieces.Any(p => p.OffWithPrize);
         var friend = rng.NextDouble() < 0.45 ? figures[rng.Next(figures.Length)] : null;
         return new Candidate(number, seed, string.Join("; then ", parts) + (light ? "; the light path" : ""), pieces, target, hint, figure, left, wantedSprite, decoy)
         {
@@ -205,6 +224,8 @@ public static partial class Generator
             FriendLoseAnim = loseAnims[rng.Next(loseAnims.Length)],
             Light = light,
             WaitAt = waitAt,
+            Pickups = pickups,
+            PickupSprite = pickupSprites.Where(s => s != wantedSprite && s != decoy).ElementAt(Math.Abs(seed % 2)),
         };
     }
 
@@ -217,7 +238,7 @@ public static partial class Generator
     {
         var y = Round(Lerp(rng, y0, y1));
         var side = rng.Next(2) == 0 ? -1 : 1;
-        if (PlaceTimed(archetype, rng, y, side, pieces) is { } timedPart)
+        if (PlaceMechanism(archetype, rng, y, side, pieces) is { } timedPart)
         {
             return timedPart;
         }
@@ -499,7 +520,7 @@ public static partial class Generator
     {
         for (var i = 0; i + 1 < rope.Count; i++)
         {
-            if (pieces.Any(p => p.IsTrap && Cuts(rope[i], rope[i + 1], p, ArmClearance)))
+            if (pieces.Any(p => p.IsTrap && !p.OffWithPrize && Cuts(rope[i], rope[i + 1], p, ArmClearance)))
             {
                 return false;
             }
@@ -578,13 +599,14 @@ public static partial class Generator
             content.Add("\"nameAnim1Close2\": \"scared\"");
             content.Add("\"ShowPosClose2\": [\"Scared\"]");
         }
+        content.AddRange(SweepContent(c));
         j.Append(CultureInfo.InvariantCulture, $"\".\": {{ \"LevelContent\": {{ {string.Join(", ", content)} }} }},");
         if (c.Light)
         {
             j.Append("\"HandRig/Arm\": { \"ManagerLight\": { \"Check\": true } },");
         }
         j.Append(CultureInfo.InvariantCulture, $"\"WishSpot\": {{ \"transform\": {{ \"position\": {V(wishAt)} }} }},");
-        j.Append(CultureInfo.InvariantCulture, $"\"WishSpot/Wish/Icon\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }},");
+        j.Append(WishIcon(c));
         j.Append("\"Hint\": { \"children\": [");
         var wait = c.Wait > 0 ? " wait " + F(c.Wait) : "";
         j.Append(string.Join(", ", c.Hint.Select((p, i) => $"{{ \"name\": \"P{i}{(i == c.WaitAt ? wait : "")}\", \"transform\": {{ \"position\": {V(p)} }} }}")));
@@ -608,7 +630,7 @@ public static partial class Generator
                 Kind.Decoy => $"{{ \"name\": \"{c.DecoySprite}\", \"transform\": {{ \"position\": {V(p.At)} }}, \"components\": ["
                     + $"{{ \"SpriteRenderer\": {{ \"sprite\": \"{c.DecoySprite}\", \"size\": [1.2, 1.2], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 3 }} }}, "
                     + "{ \"CircleCollider\": { \"radius\": 0.5, \"isTrigger\": true } }] }",
-                _ when p.IsTimed => WriteTimed(p),
+                _ when p.IsTimed || p.OffWithPrize => WriteTimed(p, c),
                 Kind.ChainBomb => ChainBomb(chain.IndexOf(p), chain.Count, p.At),
                 Kind.IceWindow => $"{{ \"template\": \"Traps/IceWindow\", \"name\": \"IceWindow{++windows}\", \"transform\": {{ \"position\": {V(p.At)} }}, "
                     + "\"overrides\": { \".\": { \"Cuasobang67\": { \"hand\": \"HandRig/Hand\", \"loa\": \".:LevelSound\" } } } }",
@@ -616,7 +638,8 @@ public static partial class Generator
                 _ => $"{{ \"template\": \"Traps/{p.Kind}\", \"transform\": {{ \"position\": {V(p.At)} }} }}",
             });
         }
-        children.Add($"{{ \"template\": \"Common/Target\", \"transform\": {{ \"position\": {V(c.Target)} }}, \"overrides\": {{ \".\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }} }} }}");
+        children.AddRange(PickupObjects(c));
+        children.Add($"{{ \"template\": \"Common/Target\", \"transform\": {{ \"position\": {V(c.Target)} }}, \"overrides\": {{ \".\": {{ \"SpriteRenderer\": {{ \"sprite\": \"{c.Wanted}\" }} }} }}{TargetComponents(c)} }}");
         if (scared)
         {
             children.Add($"{{ \"name\": \"Scared\", \"active\": false, \"transform\": {{ \"position\": {V(wishAt)} }}, \"components\": ["

@@ -13,7 +13,7 @@ namespace Grabline.LevelForge;
 public static partial class Generator
 {
     /// <summary>Archetypes whose way goes through a moving part in time.</summary>
-    public static readonly string[] TimedArchetypes = ["fence", "cars", "door", "clam", "fish"];
+    public static readonly string[] TimedArchetypes = ["fence", "cars", "door", "clam", "fish", "lamps", "smoke"];
 
     /// <summary>Every archetype, the static ones and the timed ones: each number of <c>generate</c> leans on one in turn.</summary>
     public static string[] Rotation => [.. Archetypes, .. TimedArchetypes];
@@ -24,7 +24,7 @@ public static partial class Generator
     // The car's drive: from off one side to off the other in 5 s, then again from the start.
     private const float CarStart = 6.5f;
 
-    private static string? PlaceTimed(string archetype, Random rng, float y, int side, List<Piece> pieces)
+    private static string? PlaceMechanism(string archetype, Random rng, float y, int side, List<Piece> pieces)
     {
         switch (archetype)
         {
@@ -72,9 +72,55 @@ public static partial class Generator
                 pieces.Add(new Piece(Kind.Fish, new Vector2(gapX, y), new Vector2(1.1f, 2.9f)) { Pace = Round(Lerp(rng, 1.8f, 2.8f)) });
                 return "a fish leaping in the only gap of a wall: through while it is under water";
             }
+            case "lamps":
+            {
+                // A zapper in the only gap of a wall across, live while its warning lamps are lit: through
+                // while they are dark. Pace: how long they stay lit, and dark.
+                var gapX = Round(Lerp(rng, -1.6f, 1.6f));
+                WallWithGap(pieces, y, gapX, 2.5f);
+                pieces.Add(new Piece(Kind.Lamps, new Vector2(gapX, y), new Vector2(2.2f, 0.5f)) { Pace = Round(Lerp(rng, 3.2f, 4.4f)) });
+                return "a zapper in the only gap of a wall, live while its lamps are lit: through while they are dark";
+            }
+            case "smoke":
+            {
+                // A guard's torch from one side lighting a beam right across: through while smoke rolls
+                // over it. Pace: how long the smoke stays, and stays away.
+                pieces.Add(new Piece(Kind.Smoke, new Vector2(side, y), new Vector2(2 * Edge + 1.2f, 0.5f)) { Pace = Round(Lerp(rng, 2.6f, 3.6f)) });
+                return "a guard's torch across from the " + (side < 0 ? "right" : "left") + ": through under cover of the smoke";
+            }
+            case "sweep":
+            {
+                // A bomb in the way and a peg to loop the arm round, and pieces lying on the arm's way home
+                // (placed once the way is planned) for the prize to sweep up.
+                var x = Round(Lerp(rng, -0.8f, 0.8f));
+                pieces.Add(new Piece(Kind.Bomb, new Vector2(x, y), Vector2.Zero));
+                pieces.Add(Post(x + side * Lerp(rng, 1.6f, 2.1f), y + Lerp(rng, -0.3f, 0.4f)));
+                return "a bomb in the way, a peg to loop the arm round, and pieces to sweep up on the way home";
+            }
+            case "laser-key":
+            {
+                // A laser across from one side, switched off by taking the key: round its end to the key,
+                // and home across it.
+                var length = Round(Lerp(rng, 4.6f, 5.8f));
+                // The emitter stands just inside the edge; the beam runs from it.
+                pieces.Add(new Piece(Kind.Laser, new Vector2(Round(side * (Edge - 0.5f - length / 2)), y), new Vector2(length, 0.3f)));
+                return "a laser across from the " + (side > 0 ? "right" : "left") + " that the key switches off";
+            }
             default:
                 return null;
         }
+    }
+
+    /// <summary>Components of the target's own: taking the key switches the lasers off; a prize with pieces to sweep up counts them.</summary>
+    private static string TargetComponents(Candidate c)
+    {
+        var lasers = c.Pieces.Count(p => p.Kind == Kind.Laser);
+        if (c.Pickups.Count > 0)
+        {
+            return $", \"components\": [{{ \"TargetEffect\": {{ \"target\": \"TARGET47\", \"nbtargetWin\": {c.Pickups.Count}, \"Hand\": \"HandRig/Hand\" }} }}]";
+        }
+        return lasers == 0 ? ""
+            : $", \"components\": [{{ \"TargetEffect\": {{ \"target\": \"ACTIVE\", \"objectOff\": [{string.Join(", ", Enumerable.Range(1, lasers).Select(i => $"\"Laser{i}\""))}] }} }}]";
     }
 
     /// <summary>A wall across at height <paramref name="y"/> from edge to edge but for one gap <paramref name="gap"/> wide.</summary>
@@ -150,7 +196,7 @@ public static partial class Generator
     }
 
     /// <summary>A moving part in the level file.</summary>
-    private static string WriteTimed(Piece p)
+    private static string WriteTimed(Piece p, Candidate c)
     {
         static string F(float v) => TemplateFormat.Number(v);
         static string V(Vector2 v) => $"[{F(v.X)}, {F(v.Y)}]";
@@ -188,50 +234,105 @@ public static partial class Generator
             case Kind.Fish:
                 return $"{{ \"template\": \"Traps/JumpingFish\", \"name\": \"Pond\", \"transform\": {{ \"position\": {V(p.At - new Vector2(0, 1.1f))} }}, "
                     + $"\"overrides\": {{ \"Fish\": {{ \"CaLv2\": {{ \"delayRuntime\": {F(p.Pace)} }} }} }} }}";
+            case Kind.Lamps:
+            {
+                // The zapper's bolts and its two lamps fade out and in together; the zapper is live while lit.
+                var parts = new[] { ("Zap0", -0.7f, 0f, "lightning", 0.6f), ("Zap1", 0f, 0f, "lightning", 0.6f), ("Zap2", 0.7f, 0f, "lightning", 0.6f),
+                    ("LampL", -1.45f, 0.75f, "lamp", 0.8f), ("LampR", 1.45f, 0.75f, "lamp", 0.8f) };
+                var lit = string.Join(", ", parts.Select(q => $"\"Zapper/{q.Item1}:SpriteRenderer\""));
+                var children = string.Join(", ", parts.Select(q => $"{{ \"name\": \"{q.Item1}\", \"transform\": {{ \"position\": {V(new Vector2(q.Item2, q.Item3))} }}, "
+                    + $"\"components\": [{{ \"SpriteRenderer\": {{ \"sprite\": \"{q.Item4}\", \"size\": [{F(q.Item5)}, {F(q.Item5)}], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 4 }} }}] }}"));
+                return $"{{ \"name\": \"Zapper\", \"tag\": \"Player\", \"layer\": \"Trap\", \"transform\": {{ \"position\": {V(p.At)} }}, \"components\": ["
+                    + "{ \"BoxCollider\": { \"size\": [2.2, 0.4], \"isTrigger\": true } }, "
+                    + $"{{ \"LampOnOff\": {{ \"DenBao\": [{lit}], \"boxNvp\": \"Zapper:BoxCollider\", \"timeDelay\": {F(p.Pace)} }} }}], \"children\": [{children}] }}";
+            }
+            case Kind.Smoke:
+            {
+                // The guard and the torch at one side (the piece's x is which), the beam, and the smoke over it.
+                var from = p.At.X < 0 ? 1 : -1;
+                var row = new Vector2(0, p.At.Y);
+                var guard = $"{{ \"name\": \"Guard\", \"transform\": {{ \"position\": {V(new Vector2(from * 3.6f, p.At.Y + 0.45f))} }}, \"components\": ["
+                    + $"{{ \"SpriteRenderer\": {{ \"sprite\": \"guard\", \"size\": [1.1, 1.1], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 6{(from > 0 ? ", \"flipX\": true" : "")} }} }}] }}";
+                var torch = $"{{ \"name\": \"Torch\", \"transform\": {{ \"position\": {V(new Vector2(from * 3.1f, p.At.Y))}, \"rotation\": {from * 90} }}, \"components\": ["
+                    + "{ \"SpriteRenderer\": { \"sprite\": \"laser\", \"size\": [0.6, 0.6], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 7 } }] }";
+                var beam = $"{{ \"name\": \"Beam\", \"tag\": \"Player\", \"layer\": \"Trap\", \"transform\": {{ \"position\": {V(row)} }}, "
+                    + $"\"components\": [{{ \"BoxCollider\": {{ \"size\": [{F(p.Size.X)}, 0.5], \"isTrigger\": true }} }}], \"children\": [{{ \"name\": \"Light\", \"components\": ["
+                    + $"{{ \"SpriteRenderer\": {{ \"sprite\": \"pixel\", \"size\": [{F(p.Size.X)}, 0.5], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 3, \"color\": \"#FFD83AC0\" }} }}] }}] }}";
+                var smoke = $"{{ \"name\": \"Smoke\", \"transform\": {{ \"position\": {V(row)} }}, \"components\": ["
+                    + "{ \"SpriteRenderer\": { \"sprite\": \"cloud\", \"size\": [10, 2.6], \"sortingLayerName\": \"Front\", \"sortingOrder\": 6, \"color\": \"#FFFFFF00\" } }, "
+                    + $"{{ \"SmokeLv18\": {{ \"DenBao\": \"Smoke:SpriteRenderer\", \"listBoxNvp\": [\"Beam:BoxCollider\"], \"timeOffStart\": {F(p.Pace)}, \"duration\": {F(p.Pace)} }} }}] }}";
+                return string.Join(", ", guard, torch, beam, smoke);
+            }
+            case Kind.Laser:
+            {
+                // The laser cut to its length, its emitter at the side it comes from (turned round from the right).
+                var index = c.Pieces.Where(q => q.Kind == Kind.Laser).ToList().IndexOf(p) + 1;
+                var length = p.Size.X;
+                var turned = p.At.X > 0 ? ", \"rotation\": 180" : "";
+                return $"{{ \"template\": \"Traps/Laser\", \"name\": \"Laser{index}\", \"transform\": {{ \"position\": {V(p.At)}{turned} }}, \"overrides\": {{ "
+                    + $"\".\": {{ \"BoxCollider\": {{ \"size\": [{F(length)}, 0.3] }} }}, \"Beam\": {{ \"SpriteRenderer\": {{ \"size\": [{F(length)}, 0.18] }} }}, "
+                    + $"\"Glow\": {{ \"SpriteRenderer\": {{ \"size\": [{F(length)}, 0.4] }} }}, \"Emitter\": {{ \"transform\": {{ \"position\": [{F(-length / 2 - 0.1f)}, 0] }} }} }} }}";
+            }
             default:
                 throw new ArgumentException($"{p.Kind} is not a moving part");
         }
     }
 
     /// <summary>
-    /// Plays a timed candidate with the finger waiting 0 to 7 s (steps of 0.25 s) at its wait point and keeps
-    /// the middle of the first longest run of waits that win, written into the hint; notes whether a wait
-    /// outside that run was seen to lose on a trap (the timing matters).
+    /// Plays a timed candidate with the finger waiting 0 to 7 s at its wait point, in steps of 0.5 s until a
+    /// run of waits that win has ended on a loss (the moving part comes round again, so later runs are
+    /// like it), then 0.25 s either side of the run, and keeps the middle of the run, written into the hint.
+    /// Notes whether a wait was seen to lose on a trap (the timing matters).
     /// </summary>
     public static void FindWait(Candidate c, string file)
     {
-        var wins = new List<float>();
         c.LosesOffTime = false;
-        for (var w = 0f; w <= 7f; w += 0.25f)
+        bool Wins(float w)
         {
             c.Wait = w;
             File.WriteAllText(file, Write(c));
             Resources.ClearCache();
-            var outcome = LevelPlayer.ProveWin(c.Number);
-            if (outcome.AsExpected)
+            try
             {
-                wins.Add(w);
+                var outcome = LevelPlayer.ProveWin(c.Number);
+                c.LosesOffTime |= outcome.Detail == LevelPlayer.LostOnTheWay;
+                return outcome.AsExpected;
             }
-            else if (outcome.Detail == LevelPlayer.LostOnTheWay)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                c.LosesOffTime = true;
+                // A candidate the game cannot play wins at no wait; the proof that follows says why.
+                return false;
             }
         }
-        var best = new List<float>();
-        var run = new List<float>();
-        foreach (var w in wins)
+        float? first = null, last = null;
+        for (var w = 0f; w <= 7f; w += 0.5f)
         {
-            if (run.Count > 0 && w - run[^1] > 0.3f)
+            if (Wins(w))
             {
-                run = [];
+                first ??= w;
+                last = w;
             }
-            run.Add(w);
-            if (run.Count > best.Count)
+            else if (first != null)
             {
-                best = [.. run];
+                break;
             }
         }
-        c.Wait = best.Count > 0 ? best[best.Count / 2] : 0f;
+        if (first is { } from && last is { } to)
+        {
+            if (from >= 0.25f && Wins(from - 0.25f))
+            {
+                from -= 0.25f;
+            }
+            if (Wins(to + 0.25f))
+            {
+                to += 0.25f;
+            }
+            c.Wait = MathF.Round((from + to) / 2 * 4) / 4;
+        }
+        else
+        {
+            c.Wait = 0f;
+        }
         File.WriteAllText(file, Write(c));
         Resources.ClearCache();
     }

@@ -302,16 +302,16 @@ public static class Program
             foreach (var r in reports)
             {
                 var alike = kept.Select(k => (k.Level, Value: Similarity.Of(k.Layout, r.Layout))).OrderByDescending(x => x.Value).FirstOrDefault();
-                // Kept: proven both ways, the arm bent at least once (or the way timed, and a wrong time seen to lose),
-                // and unlike every level so far.
+                // Kept: proven both ways, the arm bent at least once (or the way timed, and a wrong time seen to
+                // lose, or a laser crossed only with the key), and unlike every level so far.
                 var timing = !written[r.Level].Timed || written[r.Level].LosesOffTime && r.Window != null;
-                if (r.Proven && r.Lost == true && timing && (r.Bends >= 1 || written[r.Level].Timed) && alike.Value < GeneratedLimit)
+                if (r.Proven && r.Lost == true && timing && (r.Bends >= 1 || written[r.Level].AsksMoreThanBends) && alike.Value < GeneratedLimit)
                 {
                     kept.Add(r);
                     made.Add((written[r.Level], r));
                     continue;
                 }
-                var why = !r.Proven || r.Lost != true ? r.Reason : !timing ? "the timing does not matter" : r.Bends < 1 ? "won without a bend" : $"too like level {alike.Level} ({alike.Value:0.00})";
+                var why = !r.Proven || r.Lost != true ? r.Reason : !timing ? "the timing does not matter" : r.Bends < 1 && !written[r.Level].AsksMoreThanBends ? "won without a bend" : $"too like level {alike.Level} ({alike.Value:0.00})";
                 Console.Error.WriteLine($"  level {r.Level} (seed {written[r.Level].Seed}, {written[r.Level].Description}): {why}");
                 File.Delete(Path.Combine(ContentPaths.Resources, "Level", $"lv{r.Level}.json"));
                 pending.Add(r.Level);

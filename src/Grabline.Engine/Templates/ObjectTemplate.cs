@@ -52,18 +52,20 @@ public sealed class ObjectTemplate
 
     /// <summary>
     /// Builds the copy in <paramref name="scene"/>; <paramref name="built"/> (when given) learns where each
-    /// component came from. With <paramref name="asleep"/> no component ever wakes (for a scene that is
-    /// only looked at: the validator and the template writer).
+    /// component came from, and <paramref name="overridden"/> where each field an outer template overrides
+    /// was written (the outermost override, the one that holds). With <paramref name="asleep"/> no component
+    /// ever wakes (for a scene that is only looked at: the validator and the template writer).
     /// </summary>
     internal SceneObject InstantiateInto(Scene scene, Transform? parent, bool keepWorldPosition, Vector3? position, float? rotation,
-        Dictionary<Component, (ObjectTemplate Template, string JsonPath)>? built, bool asleep = false)
+        Dictionary<Component, (ObjectTemplate Template, string JsonPath)>? built, bool asleep = false,
+        Dictionary<(Component Component, string Field), (ObjectTemplate Template, string JsonPath)>? overridden = null)
     {
         var pending = new List<Action>();
         SceneObject? root = null;
         var construction = scene.BeginConstruction();
         try
         {
-            var builder = new Builder(scene, pending, built);
+            var builder = new Builder(scene, pending, built, overridden);
             root = builder.BuildTemplate(this, keepWorldPosition ? null : parent);
             if (position is { } p)
             {
@@ -103,12 +105,15 @@ public sealed class ObjectTemplate
         private readonly Scene scene;
         private readonly List<Action> pending;
         private readonly Dictionary<Component, (ObjectTemplate, string)>? built;
+        private readonly Dictionary<(Component, string), (ObjectTemplate, string)>? overridden;
 
-        public Builder(Scene scene, List<Action> pending, Dictionary<Component, (ObjectTemplate, string)>? built)
+        public Builder(Scene scene, List<Action> pending, Dictionary<Component, (ObjectTemplate, string)>? built,
+            Dictionary<(Component, string), (ObjectTemplate, string)>? overridden)
         {
             this.scene = scene;
             this.pending = pending;
             this.built = built;
+            this.overridden = overridden;
         }
 
         /// <summary>Builds <paramref name="template"/>'s tree; its own references resolve from its root.</summary>
@@ -198,6 +203,14 @@ public sealed class ObjectTemplate
             {
                 var component = Nth(target, c.Type, c.Index)
                     ?? throw new ContentException(template.Source.Problem(c.JsonPath, $"\"{o.TargetPath}\" has no {c.Type.Name}"));
+                if (overridden != null)
+                {
+                    // Outer templates are queued after the ones they nest, so the last write is the one that holds.
+                    foreach (var (name, _, path) in c.Fields)
+                    {
+                        overridden[(component, name)] = (template, path);
+                    }
+                }
                 pending.Add(() =>
                 {
                     var reader = LiveReader(template, templateRoot());

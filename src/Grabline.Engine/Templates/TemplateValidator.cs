@@ -18,11 +18,12 @@ public static class TemplateValidator
             return problems;
         }
         var built = new Dictionary<Component, (ObjectTemplate Template, string JsonPath)>();
+        var overridden = new Dictionary<(Component Component, string Field), (ObjectTemplate Template, string JsonPath)>();
         SceneObject root;
         try
         {
             // A scene of its own that never wakes: nothing the components do when alive runs.
-            root = template.InstantiateInto(new Scene(), null, false, null, null, built, asleep: true);
+            root = template.InstantiateInto(new Scene(), null, false, null, null, built, asleep: true, overridden);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -34,7 +35,10 @@ public static class TemplateValidator
             var objectPath = ObjectPath.Of(component.SceneObject, root) ?? component.Name;
             var file = ResourcePath.Display(from.Path);
             var what = $"{component.GetType().Name} on \"{objectPath}\"" + (from == template ? "" : $" in \"{resourcePath}\"");
-            Check(component, component.GetType(), new ValidationContext(problems, file, from.Source, jsonPath, objectPath, what), "");
+            // A field an outer template overrides is reported where that override is written.
+            ValidationContext.Origin? OriginOf(string field) =>
+                overridden.TryGetValue((component, field), out var o) ? new(ResourcePath.Display(o.Template.Path), o.Template.Source, o.JsonPath) : null;
+            Check(component, component.GetType(), new ValidationContext(problems, file, from.Source, jsonPath, objectPath, what, OriginOf), "");
         }
         return problems;
     }

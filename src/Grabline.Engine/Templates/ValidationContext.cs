@@ -5,11 +5,17 @@ public sealed class ValidationContext
 {
     private readonly List<ContentProblem> problems;
     private readonly JsonSource? source;
+    private readonly Func<string, Origin?>? originOf;
 
-    internal ValidationContext(List<ContentProblem> problems, string file, JsonSource? source, string jsonPath, string objectPath, string what)
+    /// <summary>Where a field's value was written, when it is not where its component was declared (an override).</summary>
+    internal sealed record Origin(string File, JsonSource Source, string JsonPath);
+
+    internal ValidationContext(List<ContentProblem> problems, string file, JsonSource? source, string jsonPath, string objectPath, string what,
+        Func<string, Origin?>? originOf = null)
     {
         this.problems = problems;
         this.source = source;
+        this.originOf = originOf;
         File = file;
         JsonPath = jsonPath;
         ObjectPath = objectPath;
@@ -28,26 +34,38 @@ public sealed class ValidationContext
     /// <summary>"TweenAnimation on Hand/Wrist" and the like, for messages.</summary>
     public string What { get; }
 
-    public void Error(string message) => Add(JsonPath, message);
+    public void Error(string message) => Add(File, source, JsonPath, JsonPath, message);
 
-    /// <summary>A problem with one field: <paramref name="field"/> is its name (or a dotted path into it).</summary>
+    /// <summary>
+    /// A problem with one field: <paramref name="field"/> is its name (or a dotted path into it). A field an
+    /// outer template overrides (a level setting a value of the frame's) is placed at that override.
+    /// </summary>
     public void Error(string field, string message)
     {
-        var path = JsonPath;
-        foreach (var part in field.Split('.'))
+        var parts = field.Split('.');
+        var origin = originOf?.Invoke(parts[0]);
+        var path = origin?.JsonPath ?? JsonSource.Child(JsonPath, parts[0]);
+        foreach (var part in parts.Skip(1))
         {
             path = JsonSource.Child(path, part);
         }
-        Add(path, $"{field} {message}");
+        if (origin != null)
+        {
+            Add(origin.File, origin.Source, path, origin.JsonPath, $"{field} {message}");
+        }
+        else
+        {
+            Add(File, source, path, JsonPath, $"{field} {message}");
+        }
     }
 
-    private void Add(string path, string message)
+    private void Add(string file, JsonSource? from, string path, string fallbackPath, string message)
     {
-        var line = source?.LineOf(path) ?? 0;
+        var line = from?.LineOf(path) ?? 0;
         if (line == 0)
         {
-            line = source?.LineOf(JsonPath) ?? 0;
+            line = from?.LineOf(fallbackPath) ?? 0;
         }
-        problems.Add(new ContentProblem(File, line, path, $"{What}: {message}"));
+        problems.Add(new ContentProblem(file, line, path, $"{What}: {message}"));
     }
 }

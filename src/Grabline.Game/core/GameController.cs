@@ -133,6 +133,8 @@ public sealed class GameController : Component
         ui?.gamePlay?.ShowLoadFailure(null);
         currentLevelPrefab = instanceRoot;
         currentLevel = instanceRoot.GetComponent<LevelContent>();
+        // The scenery follows the number played, also where another level's template stands in for it.
+        instanceRoot.GetComponentInChildren<Scenery>()?.Dress(id);
 
         if (currentLevelID <= 2)
         {

@@ -15,6 +15,10 @@ public class GeneratorTests
     [InlineData("door", Generator.Kind.Door, "Traps/SlidingDoor")]
     [InlineData("clam", Generator.Kind.Clam, "Traps/Clam")]
     [InlineData("fish", Generator.Kind.Fish, "Traps/JumpingFish")]
+    [InlineData("lamps", Generator.Kind.Lamps, "\"boxNvp\": \"Zapper:BoxCollider\"")]
+    [InlineData("smoke", Generator.Kind.Smoke, "\"listBoxNvp\": [\"Beam:BoxCollider\"]")]
+    [InlineData("laser-key", Generator.Kind.Laser, "\"objectOff\": [\"Laser1\"")]
+    [InlineData("sweep", Generator.Kind.Post, "\"target\": \"TARGET47\", \"nbtargetWin\": 0")]
     public void EachArchetypeMakesPlannedLevelsWithItsMechanism(string archetype, Generator.Kind kind, string written)
     {
         var made = Enumerable.Range(0, 3000).Select(s => Generator.Make(150, s, archetype)).OfType<Generator.Candidate>().Take(5).ToList();

@@ -36,6 +36,9 @@ public class ShippedLevelTests
         Assert.NotNull(hand.handShow);
         Assert.NotNull(hand.posBoc);
         Assert.NotNull(hand.sttTarget);
+        var scenery = f.Game.currentLevelPrefab!.GetComponentInChildren<Scenery>();
+        Assert.NotNull(scenery);
+        Assert.Equal(scenery.ThemeFor(level), scenery.Shown);
     }
 
     /// <summary>Every part of the outcome presentation and every kind of moving or reacting part plays in some shipped level.</summary>

@@ -10,7 +10,7 @@ namespace Grabline.Game.Tests.Screens;
 public sealed class BrokenLevelTests : ScreensFixture
 {
     private const int Broken = 5;
-    private readonly string root = Directory.CreateTempSubdirectory("grabline-broken-level-").FullName;
+    private readonly string root = ContentCopy.Make("grabline-broken-level-");
     private readonly string shippedRoot = ContentPaths.Root;
 
     /// <summary>Level 1's template with one fault in it, at a known line.</summary>
@@ -25,19 +25,7 @@ public sealed class BrokenLevelTests : ScreensFixture
     /// <summary>A content folder like the shipped one, with <see cref="Broken"/>'s template replaced by <paramref name="text"/> (null: no template at all).</summary>
     private void UseContentWithBrokenLevel(string? text)
     {
-        foreach (var part in Directory.EnumerateFileSystemEntries(shippedRoot).Where(p => Path.GetFileName(p) != "Resources"))
-        {
-            Directory.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(part)), part);
-        }
-        // Copies: a resource reached through a link is refused as leaving the content folder.
-        var resources = Path.Combine(root, "Resources");
-        foreach (var file in Directory.EnumerateFiles(ContentPaths.Resources, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(resources, Path.GetRelativePath(ContentPaths.Resources, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        var levels = Path.Combine(resources, "Level");
+        var levels = Path.Combine(root, "Resources", "Level");
         var broken = Path.Combine(levels, $"lv{Broken}.json");
         if (text == null)
         {
