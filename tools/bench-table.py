@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
-"""Prints the benchmarks' results (BenchmarkDotNet's JSON reports and the start-up benchmark's
-startup.json, in the folder given) as one Markdown table: figure, target, met."""
+"""Prints the benchmarks' results (BenchmarkDotNet's JSON reports, the start-up benchmark's startup.json
+and the published program's level list openings, list-opening.txt, in the folder given) as one Markdown
+table: figure, target, met."""
 import glob, json, os, platform, sys, datetime
 
 folder = sys.argv[1] if len(sys.argv) > 1 else "BenchmarkDotNet.Artifacts/results"
@@ -73,6 +74,19 @@ if os.path.exists(startup):
         else:
             rows.append((name, figures, "-" if r["Program"] != "bare window" else "the yardstick", "-"))
 
+openings = os.path.join(folder, "list-opening.txt")
+if os.path.exists(openings):
+    runs = [tuple(float(x) for x in line.split()) for line in open(openings) if line.strip()]
+    if runs:
+        times = sorted(r[0] for r in runs)
+        preparing = max(r[1] for r in runs)
+        mid = len(times) // 2
+        median = times[mid] if len(times) % 2 else (times[mid - 1] + times[mid]) / 2
+        rows.append(("Level list first opening (published build, cold: a fresh process each)",
+                     f"median {median:.2f} ms (fastest {times[0]:.2f}, slowest {times[-1]:.2f}; heaviest frame of the "
+                     f"fade's preparation {preparing:.2f} ms), {len(times)} runs",
+                     "median <= 16.00 ms", "yes" if median <= 16.0 else "NO"))
+
 cpu = platform.processor() or platform.machine()
 try:
     for line in open("/proc/cpuinfo"):
@@ -81,7 +95,9 @@ try:
             break
 except OSError:
     pass
-print(f"Benchmarks on {cpu}, {os.cpu_count()} cores, {datetime.datetime.now(datetime.timezone.utc):%Y-%m-%d %H:%M} UTC")
+load = os.path.join(folder, "load.txt")
+load = f", load average {open(load).read().strip()} at the end" if os.path.exists(load) else ""
+print(f"Benchmarks on {cpu}, {os.cpu_count()} cores, {datetime.datetime.now(datetime.timezone.utc):%Y-%m-%d %H:%M} UTC{load}")
 print()
 print("| Benchmark | Measured | Target | Met |")
 print("|---|---|---|---|")

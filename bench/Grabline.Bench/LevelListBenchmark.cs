@@ -11,13 +11,7 @@ internal static class LevelListScene
     public static (Scene Scene, ListLevel List) Build()
     {
         var scene = Runtime.Reset(new MemoryKeyValueStore());
-        scene.ScreenWidth = 540;
-        scene.ScreenHeight = 960;
-        SectionSettings.LastLevel = 120;
-        SectionSettings.FirstOpen = false;
-        GameScene.Build(scene, withServices: false);
-        scene.Step(1f / 60f);
-        return (scene, UIController.instance!.listLevel!);
+        return (scene, LevelListTrial.Build(scene));
     }
 }
 
@@ -43,19 +37,11 @@ public class LevelListOpeningBenchmark
     public void Setup()
     {
         (scene, list) = LevelListScene.Build();
-        list.PrepareDuringFade();
-        for (var i = 0; i < 30; i++)
-        {
-            scene.Step(1f / 60f);
-        }
+        LevelListTrial.PrepareDuringFade(scene, list);
     }
 
     [Benchmark]
-    public void FirstOpening()
-    {
-        list.OnOpen(false);
-        scene.Step(1f / 60f);
-    }
+    public void FirstOpening() => LevelListTrial.Open(scene, list);
 }
 
 /// <summary>

@@ -59,7 +59,9 @@ public sealed class GameHost : IDisposable
         var services = Task.Run(() =>
         {
             StartServices();
+            StartupTrace.Mark("services started");
             BuildFirstScene(Scene);
+            StartupTrace.Mark("first scene built");
             if (StepsAhead)
             {
                 TakeFirstStep();
@@ -75,6 +77,7 @@ public sealed class GameHost : IDisposable
             try
             {
                 services.GetAwaiter().GetResult();
+                StartupTrace.Mark("start-up worker joined");
             }
             catch
             {
@@ -99,9 +102,12 @@ public sealed class GameHost : IDisposable
         Scene.ScreenWidth = Options.Width;
         Scene.ScreenHeight = Options.Height;
         FirstFramePreparation?.BeforeFirstStep();
+        StartupTrace.Mark("font measured");
         Scene.Step(FrameTime);
         steppedAhead = true;
+        StartupTrace.Mark("first step taken");
         FirstFramePreparation?.AfterFirstStep(Scene);
+        StartupTrace.Mark("first frame's pictures decoded");
     }
 
     /// <summary>The data folder, the log, the store and the device: everything before the first scene.</summary>

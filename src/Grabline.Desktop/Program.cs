@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Grabline.Engine;
 
 namespace Grabline.Desktop;
 
@@ -6,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         CommandLineOptions options;
         try
         {

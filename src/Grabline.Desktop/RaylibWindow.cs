@@ -20,15 +20,19 @@ internal sealed class RaylibWindow : IGameWindow
     private readonly bool feedsPointer;
     private bool closed;
     private bool drewFirstFrame;
+    private int framesShown;
+
+    /// <summary>Frames the start-up trace times (the first ones, which load what start-up left for them).</summary>
+    private const int TracedFrames = 8;
     private (int Width, int Height) windowedSize;
 
     public RaylibWindow(CommandLineOptions options)
     {
-        // Raylib carries on into GL after it fails to reach a display, and crashes; ask first.
         if (!DisplayCheck.CanOpen(out var problem))
         {
             throw new WindowUnavailableException(problem + " (try --headless)");
         }
+        StartupTrace.Mark("display named");
         FontSet.BeginLoading();
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
@@ -41,20 +45,21 @@ internal sealed class RaylibWindow : IGameWindow
         RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(options.Width, options.Height, "Grabline");
         RaylibLog.OpeningWindow = false;
+        StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException("no window could be opened (try --headless)");
         }
         Raylib.SetWindowMinSize(120, 160);
-        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFps);
         if (options.Fullscreen)
         {
             ToggleFullscreen();
         }
         feedsPointer = options.Replay == null;
+        StartupTrace.Mark("window set up");
         drawer = new SceneDrawer();
+        StartupTrace.Mark("drawer ready");
     }
 
     public float FrameTime { get; private set; }
@@ -122,10 +127,11 @@ internal sealed class RaylibWindow : IGameWindow
 
     public void EndFrame(Scene scene)
     {
-        // The sound device is looked for once the first frame is on screen, off the way to it.
+        // The sound device is looked for, and the icon set, once the first frame is on screen, off the way to it.
         if (audio == null && drewFirstFrame)
         {
             audio = DesktopAudio.OpenInBackground();
+            SetIcon();
         }
         if (audio?.IsCompleted == true)
         {
@@ -133,9 +139,19 @@ internal sealed class RaylibWindow : IGameWindow
         }
         Raylib.BeginDrawing();
         drawer.Draw(scene);
-        Raylib.EndDrawing();
         if (!drewFirstFrame)
         {
+            StartupTrace.Mark("first frame's drawing issued");
+        }
+        Raylib.EndDrawing();
+        if (framesShown++ < TracedFrames)
+        {
+            StartupTrace.Mark(framesShown == 1 ? "first frame on screen" : $"frame {framesShown} on screen");
+        }
+        if (!drewFirstFrame)
+        {
+            // From the second frame on, 60 a second; the first is shown without waiting out a frame's time.
+            Raylib.SetTargetFPS(TargetFps);
             drewFirstFrame = true;
             Log.Info($"First frame drawn in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window.");
         }
@@ -217,43 +233,22 @@ internal sealed class RaylibWindow : IGameWindow
     }
 }
 
-/// <summary>Whether a window can be opened: on Linux, an X display that answers.</summary>
+/// <summary>
+/// Whether a window can be opened: on Linux, a display named in DISPLAY. Whether it answers is found by
+/// opening the window itself (<see cref="RaylibLog"/> ends the program with one line if the windowing
+/// platform fails), not by a connection of its own, which would stand between the start and the window.
+/// </summary>
 internal static class DisplayCheck
 {
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
     public static bool CanOpen(out string problem)
     {
         problem = "";
-        if (!OperatingSystem.IsLinux())
-        {
-            return true;
-        }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             problem = "no window can be opened: DISPLAY is not set";
             return false;
         }
-        try
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                problem = $"no window can be opened: display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer";
-                return false;
-            }
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            problem = "no window can be opened: the X11 library is missing (bash tools/install-deps.sh installs it)";
-            return false;
-        }
+        return true;
     }
 }
 

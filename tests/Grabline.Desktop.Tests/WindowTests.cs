@@ -197,8 +197,8 @@ public sealed partial class WindowTests : IDisposable
     [WindowFact]
     public void ADisplayThatStopsAnsweringWhileTheWindowIsMadeEndsInOneLineAndExit1()
     {
-        // The display check's connection is answered; the window's own is hung up on.
-        using var display = new FailingDisplay(VirtualDisplay.Shared.Name, answered: 1);
+        // A display that takes the connection and hangs up: the window's own is the first the program makes.
+        using var display = new FailingDisplay(VirtualDisplay.Shared.Name, answered: 0);
         var environment = new Dictionary<string, string>(VirtualDisplay.Shared.Environment) { ["DISPLAY"] = display.Name };
         using var run = ProgramRun.StartWith(environment, "--data-dir", Path.Combine(folder, "data"), "--frames", "1");
 

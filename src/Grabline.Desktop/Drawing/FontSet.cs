@@ -24,6 +24,8 @@ internal sealed unsafe class FontSet : IDisposable
     private static GlyphMeasurer? preparedMeasurer;
 
     private readonly bool owned;
+    private Rasterized? toUpload;
+    private Font font;
 
     /// <summary>Glyphs drawn into an atlas image in memory; only the texture upload needs the window.</summary>
     private sealed record Rasterized(string Name, IntPtr Glyphs, IntPtr Recs, int Count, Raylib_cs.Image Atlas);
@@ -59,6 +61,10 @@ internal sealed unsafe class FontSet : IDisposable
         Recs = (Rectangle*)prepared.Recs,
     };
 
+    /// <summary>
+    /// Takes the glyphs drawn on the worker (waiting for them if need be). The atlas goes to the GPU when
+    /// the font is first drawn or <see cref="Upload"/> is called, so a first frame without text does not wait for it.
+    /// </summary>
     public FontSet()
     {
         var prepared = (pending ?? Task.Run(Rasterize)).GetAwaiter().GetResult();
@@ -67,25 +73,43 @@ internal sealed unsafe class FontSet : IDisposable
         preparedMeasurer = null;
         if (prepared != null)
         {
-            var font = GlyphsOnly(prepared);
-            font.Texture = Raylib.LoadTextureFromImage(prepared.Atlas);
-            Raylib.UnloadImage(prepared.Atlas);
-            if (font.Texture.Id != 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                Font = font;
-                owned = true;
-                Name = prepared.Name;
-                Measurer = measurer ?? new GlyphMeasurer(font, owned: true);
-                return;
-            }
-            Raylib.UnloadFont(font);
-            Log.Warning($"font {prepared.Name} could not be loaded; using the built-in font");
+            font = GlyphsOnly(prepared);
+            toUpload = prepared;
+            owned = true;
+            Name = prepared.Name;
+            Measurer = measurer ?? new GlyphMeasurer(font, owned: true);
+            return;
         }
-        Font = Raylib.GetFontDefault();
+        font = Raylib.GetFontDefault();
         Name = "default";
-        Measurer = new GlyphMeasurer(Font, owned: false);
+        Measurer = new GlyphMeasurer(font, owned: false);
     }
+
+    /// <summary>Sends the glyph atlas to the GPU if it is not there yet (on the window's thread).</summary>
+    public void Upload()
+    {
+        if (toUpload is not { } prepared)
+        {
+            return;
+        }
+        toUpload = null;
+        font.Texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+        Raylib.UnloadImage(prepared.Atlas);
+        if (font.Texture.Id != 0)
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return;
+        }
+        // Texts keep their layout by the font's glyph advances (its glyphs stay for the measurer); only
+        // the drawing falls back.
+        Log.Warning($"font {prepared.Name} could not be loaded; using the built-in font");
+        glyphs = font;
+        font = Raylib.GetFontDefault();
+        uploadFailed = true;
+    }
+
+    private bool uploadFailed;
+    private Font glyphs;
 
     private static Rasterized? Rasterize()
     {
@@ -122,14 +146,23 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
-    public Font Font { get; }
+    /// <summary>The font to draw with; its atlas is uploaded on first use.</summary>
+    public Font Font
+    {
+        get
+        {
+            Upload();
+            return font;
+        }
+    }
+
     public string Name { get; }
 
     /// <summary>Lays texts out with this font's glyph advances.</summary>
     public GlyphMeasurer Measurer { get; }
 
     /// <summary>Extra space between glyphs, as a fraction of the size (the built-in font needs some).</summary>
-    public float Spacing(float size) => owned ? 0f : size / 10f;
+    public float Spacing(float size) => owned && !uploadFailed ? 0f : size / 10f;
 
     /// <summary>Fredoka SemiBold when present (the game's face), else any TTF or OTF in content/Fonts.</summary>
     private static string? FindFontFile()
@@ -145,9 +178,15 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
+        if (toUpload is { } prepared)
+        {
+            Raylib.UnloadImage(prepared.Atlas);
+            toUpload = null;
+        }
         if (owned)
         {
-            Raylib.UnloadFont(Font);
+            // Frees the glyphs too; a texture never uploaded has id 0, which GL ignores.
+            Raylib.UnloadFont(uploadFailed ? glyphs : font);
         }
     }
 }

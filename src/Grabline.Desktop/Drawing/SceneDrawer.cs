@@ -11,28 +11,36 @@ namespace Grabline.Desktop;
 
 /// <summary>
 /// Draws a scene through the main camera: world renderers and root canvases sorted together back to
-/// front by sorting layer, order and creation; inside a canvas its elements in hierarchy order. The
-/// lists are reused from frame to frame, so a frame allocates nothing once the scene is steady; Raylib
-/// batches consecutive quads of the same texture into one draw call.
+/// front by sorting layer, order and creation; inside a canvas its elements in hierarchy order. Drawing
+/// starts at the topmost interface image that hides the whole screen (<see cref="FrameContents"/>), so a
+/// cover such as the start-up fade costs one rectangle. The lists are reused from frame to frame, so a
+/// frame allocates nothing once the scene is steady; Raylib batches consecutive quads of the same
+/// texture into one draw call.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
     // A laid-out text keeps its run strings, so their UTF-8 bytes are made once, not at every draw.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, byte[]> utf8 = new();
     private readonly TextureCache textures = new();
-    private readonly List<DrawItem> items = new(512);
-    private readonly List<Canvas> canvases = new();
-    private readonly List<Component> uiDrawables = new(1024);
+    private readonly FrameContents frame = new();
     private readonly Stack<Rectangle> clips = new();
-    private Camera camera = null!;
+    private ScreenMap map;
     private float pixelsPerUnit;
-    private Vector3 cameraCenter;
-    private float halfWidth;
-    private int screenWidth;
-    private int screenHeight;
+    private int framesDrawn;
+    private readonly List<Sprite> coveredPictures = new();
+    private readonly Action<Sprite?> addCovered;
+    private readonly Action<Sprite?> wantNow;
 
     public SceneDrawer()
     {
+        wantNow = textures.Want;
+        addCovered = s =>
+        {
+            if (s != null)
+            {
+                coveredPictures.Add(s);
+            }
+        };
         Fonts = new FontSet();
         // Already in place when the first frame was laid out before the window opened: keeping it keeps those layouts.
         if (!ReferenceEquals(TextMetrics.Measurer, Fonts.Measurer))
@@ -46,18 +54,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Draw calls issued in the last frame (sprites, images, text runs, line segments ...).</summary>
     public int LastItemCount { get; private set; }
 
-    private readonly record struct DrawItem(int Layer, int Order, long Creation, Component Item);
-
-    private static readonly Comparison<DrawItem> itemOrder = static (a, b) =>
-    {
-        var c = a.Layer.CompareTo(b.Layer);
-        if (c == 0)
-        {
-            c = a.Order.CompareTo(b.Order);
-        }
-        return c != 0 ? c : a.Creation.CompareTo(b.Creation);
-    };
-
     public void Draw(Scene scene)
     {
         var cam = scene.MainCamera;
@@ -66,37 +62,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             return;
         }
-        camera = cam;
-        screenWidth = Math.Max(1, scene.ScreenWidth);
-        screenHeight = Math.Max(1, scene.ScreenHeight);
-        pixelsPerUnit = screenHeight / (2f * cam.OrthographicSize);
-        cameraCenter = cam.Transform.Position;
-        halfWidth = cam.HalfWidth;
-
-        items.Clear();
-        // Indexed: a foreach over the read-only list would allocate its enumerator every frame.
-        for (var iC = 0; iC < scene.AllComponents.Count; iC++)
+        map = ScreenMap.Of(cam, scene);
+        pixelsPerUnit = map.Height / (2f * cam.OrthographicSize);
+        frame.Collect(scene, map);
+        // The first frame loads only what it shows; from the next one on, what a cover hides is loaded
+        // too, so the frame that uncovers it has nothing left to load.
+        LoadNewPictures(includeCovered: framesDrawn > 0);
+        if (framesDrawn == 0)
         {
-            var c = scene.AllComponents[iC];
-            if (c is Renderer r && r.IsVisible && !UnderCanvas(r.Transform))
-            {
-                items.Add(new DrawItem(r.SortingLayerValue, r.sortingOrder, r.CreationOrder, r));
-            }
+            StartupTrace.Mark("first frame's pictures uploaded");
         }
-        UiTree.RootCanvases(scene, canvases);
-        foreach (var canvas in canvases)
-        {
-            items.Add(new DrawItem(canvas.SortingLayerValue, canvas.sortingOrder, canvas.CreationOrder, canvas));
-        }
-        items.Sort(itemOrder);
-        LoadNewPictures();
+        framesDrawn++;
         var count = 0;
-        foreach (var item in items)
+        for (var i = frame.CoverItem; i < frame.Items.Count; i++)
         {
-            switch (item.Item)
+            switch (frame.Items[i].Item)
             {
-                case Canvas canvas:
-                    count += DrawCanvas(canvas);
+                case Canvas:
+                    count += DrawCanvas(frame.ElementsOf(i), i == frame.CoverItem ? frame.CoverElement : 0);
                     break;
                 case Renderer r:
                     DrawRenderer(r, 1f);
@@ -108,78 +91,104 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>
-    /// Pictures of world renderers that this frame shows for the first time are loaded together before it
-    /// draws (a level's first frame); the interface's few pictures load as they are drawn.
+    /// The pictures this frame shows for the first time are loaded together before it draws (decoded in
+    /// parallel: a level's or a screen's first frame). With <paramref name="includeCovered"/>, the
+    /// pictures and the font of everything under a cover are loaded ahead while the cover still hides
+    /// them (decoded on a worker unless start-up has, uploaded once decoded); the very first frame leaves
+    /// them out.
     /// </summary>
-    private void LoadNewPictures()
+    private void LoadNewPictures(bool includeCovered)
     {
-        foreach (var item in items)
-        {
-            switch (item.Item)
-            {
-                case SpriteRenderer s:
-                    textures.Want(s.sprite);
-                    break;
-                case ParticleBurst p:
-                    textures.Want(p.sprite);
-                    break;
-                case SkeletonAnimation figure:
-                    foreach (var bone in figure.bones)
-                    {
-                        textures.Want(bone.sprite);
-                    }
-                    break;
-            }
-        }
+        CollectPictures(includeCovered);
         textures.LoadWanted();
     }
 
-    /// <summary>Every picture the scene shows as it stands: world renderers, figures' bones and the interface's images.</summary>
-    public static IEnumerable<Sprite> PicturesShown(Scene scene)
+    private void CollectPictures(bool includeCovered)
     {
-        for (var i = 0; i < scene.AllComponents.Count; i++)
+        coveredPictures.Clear();
+        for (var i = 0; i < frame.Items.Count; i++)
         {
-            switch (scene.AllComponents[i])
+            var item = frame.Items[i].Item;
+            if (item is not Canvas)
             {
-                case SpriteRenderer { IsVisible: true, sprite: { } s }:
-                    yield return s;
-                    break;
-                case ParticleBurst { IsVisible: true, sprite: { } p }:
-                    yield return p;
-                    break;
-                case SkeletonAnimation { IsVisible: true } figure:
-                    foreach (var bone in figure.bones)
-                    {
-                        if (bone.sprite != null)
-                        {
-                            yield return bone.sprite;
-                        }
-                    }
-                    break;
-                case Image { IsActiveAndEnabled: true, sprite: { } image } shown when shown.DrawColor.a > 0.001f:
-                    yield return image;
-                    break;
+                SortPictures(item, frame.IsCovered(i, 0), includeCovered);
+                continue;
             }
+            var elements = frame.ElementsOf(i);
+            for (var j = 0; j < elements.Count; j++)
+            {
+                SortPictures(elements[j], frame.IsCovered(i, j), includeCovered);
+            }
+        }
+        if (coveredPictures.Count > 0)
+        {
+            Fonts.Upload();
+            textures.LoadAhead(coveredPictures);
         }
     }
 
-    private static bool UnderCanvas(Transform t)
+    private void SortPictures(Component c, bool covered, bool includeCovered)
     {
-        for (var x = t; x != null; x = x.Parent)
+        if (!covered)
         {
-            if (x.SceneObject.GetComponent<Canvas>() != null)
+            WantPictures(c, wantNow);
+        }
+        else if (covered && includeCovered)
+        {
+            WantPictures(c, addCovered);
+        }
+    }
+
+    /// <summary>The pictures a renderer or an interface image draws, to <paramref name="want"/>.</summary>
+    private static void WantPictures(Component c, Action<Sprite?> want)
+    {
+        switch (c)
+        {
+            case SpriteRenderer s:
+                want(s.sprite);
+                break;
+            case ParticleBurst p:
+                want(p.sprite);
+                break;
+            case SkeletonAnimation figure:
+                foreach (var bone in figure.bones)
+                {
+                    want(bone.sprite);
+                }
+                break;
+            case Image { sprite: { } image } shown when shown.DrawColor.a > 0.001f:
+                want(image);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Every picture the scene's first frames show as it stands: world renderers, figures' bones and the
+    /// interface's images, also those a cover hides for now. Needs no window: start-up decodes them while
+    /// the window opens, so the frames that show them only upload them.
+    /// </summary>
+    public static List<Sprite> PicturesShown(Scene scene)
+    {
+        var shown = new List<Sprite>();
+        for (var i = 0; i < scene.AllComponents.Count; i++)
+        {
+            if (scene.AllComponents[i] is { IsActiveAndEnabled: true } c && (c is not Renderer r || r.IsVisible))
             {
-                return true;
+                WantPictures(c, s =>
+                {
+                    if (s != null)
+                    {
+                        shown.Add(s);
+                    }
+                });
             }
         }
-        return false;
+        return shown;
     }
 
     // ---- world ----
 
-    private Vector2 ToScreen(Vector3 world) => new(
-        ((world.X - cameraCenter.X) / (2f * halfWidth) + 0.5f) * screenWidth,
-        (0.5f - (world.Y - cameraCenter.Y) / (2f * camera.OrthographicSize)) * screenHeight);
+    private Vector2 ToScreen(Vector3 world) => map.ToScreen(world);
 
     private void DrawRenderer(Renderer renderer, float alpha)
     {
@@ -400,17 +409,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     // ---- UI ----
 
-    private int DrawCanvas(Canvas canvas)
+    /// <summary>A root canvas's elements (collected in hierarchy order), from <paramref name="from"/> on.</summary>
+    private int DrawCanvas(List<Component> elements, int from)
     {
-        uiDrawables.Clear();
-        UiTree.Collect(canvas.Transform, uiDrawables);
         var count = 0;
-        var screen = new ScreenBox(0, 0, screenWidth, screenHeight);
+        var screen = new ScreenBox(0, 0, map.Width, map.Height);
         ScreenBox? scissor = null;
-        foreach (var c in uiDrawables)
+        for (var i = from; i < elements.Count; i++)
         {
+            var c = elements[i];
             // Changing the scissor flushes Raylib's batch, so it changes only between masks.
-            var clip = ClipOf(c.Transform);
+            var clip = map.ClipOf(c.Transform);
             if (clip != scissor)
             {
                 if (scissor != null)
@@ -424,7 +433,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 scissor = clip;
             }
             // Elements scrolled out of their mask or off the screen cost nothing.
-            if (c is Graphic graphic && !ScreenBoxOf(graphic.Rect).Overlaps(clip ?? screen))
+            if (c is Graphic graphic && !map.BoxOf(graphic.Rect).Overlaps(clip ?? screen))
             {
                 continue;
             }
@@ -449,45 +458,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             Raylib.EndScissorMode();
         }
-        uiDrawables.Clear();
         return count;
-    }
-
-    private readonly record struct ScreenBox(int X, int Y, int W, int H)
-    {
-        public bool Overlaps(ScreenBox o) => X < o.X + o.W && o.X < X + W && Y < o.Y + o.H && o.Y < Y + H;
-    }
-
-    /// <summary>The screen pixels a rect covers (its bounding box, whatever its rotation).</summary>
-    private ScreenBox ScreenBoxOf(RectTransform rect)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var corner in corners)
-        {
-            var p = ToScreen(corner);
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-        var x = (int)MathF.Floor(min.X);
-        var y = (int)MathF.Floor(min.Y);
-        return new ScreenBox(x, y, Math.Max(1, (int)MathF.Ceiling(max.X) - x), Math.Max(1, (int)MathF.Ceiling(max.Y) - y));
-    }
-
-    /// <summary>The screen rect of the nearest enabled mask above, or null.</summary>
-    private ScreenBox? ClipOf(Transform t)
-    {
-        for (var x = t.Parent; x != null; x = x.Parent)
-        {
-            var mask = x.SceneObject.GetComponent<RectMask>();
-            if (mask != null && mask.Enabled && x.SceneObject.GetComponent<RectTransform>() is { } rect)
-            {
-                return ScreenBoxOf(rect);
-            }
-        }
-        return null;
     }
 
     /// <summary>The element's rect on screen: centre, size in pixels (signed by scale) and rotation.</summary>

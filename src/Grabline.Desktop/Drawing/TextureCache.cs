@@ -31,6 +31,40 @@ internal sealed class TextureCache : IDisposable
         });
     }
 
+    // Pictures a cover hides, being decoded on a worker (see LoadAhead); touched on the window's thread only.
+    private readonly HashSet<Sprite> decoding = new();
+    private readonly List<Sprite> toDecode = new();
+
+    /// <summary>
+    /// Pictures that are not drawn yet but soon will be (what a cover hides): those decoded by now are
+    /// uploaded, the rest start decoding on a worker. Nothing is decoded on this thread, so a frame under
+    /// the cover stays short and the frame that uncovers them finds them loaded.
+    /// </summary>
+    public void LoadAhead(List<Sprite> sprites)
+    {
+        foreach (var sprite in sprites)
+        {
+            if (!sprite.Exists || textures.ContainsKey(sprite))
+            {
+                continue;
+            }
+            if (decodedAhead.TryRemove(sprite, out var image))
+            {
+                textures[sprite] = Upload(sprite, image);
+            }
+            else if (decoding.Add(sprite))
+            {
+                toDecode.Add(sprite);
+            }
+        }
+        if (toDecode.Count > 0)
+        {
+            var batch = toDecode.ToArray();
+            toDecode.Clear();
+            Task.Run(() => DecodeAhead(batch));
+        }
+    }
+
     private static Raylib_cs.Image TakeOrDecode(Sprite sprite) =>
         decodedAhead.TryRemove(sprite, out var image) ? image : Decode(sprite);
 
@@ -149,5 +183,13 @@ internal sealed class TextureCache : IDisposable
         }
         textures.Clear();
         silhouettes.Clear();
+        // Decoded ahead but never drawn (or drawn before the worker was done with them).
+        foreach (var sprite in decodedAhead.Keys)
+        {
+            if (decodedAhead.TryRemove(sprite, out var image))
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
     }
 }

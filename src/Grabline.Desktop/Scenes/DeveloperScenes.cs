@@ -15,6 +15,7 @@ public static class DeveloperScenes
         ["ads-interstitial"] = AdsScene.BuildInterstitial,
         ["ads-rewarded"] = AdsScene.BuildRewarded,
         ["autowin"] = AutoWinScene.Build,
+        ["list-opening"] = ListOpeningScene.Build,
     };
 
     public static IEnumerable<string> Names => scenes.Keys;

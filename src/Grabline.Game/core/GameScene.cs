@@ -44,11 +44,13 @@ public static class GameScene
             if (preloadTemplates)
             {
                 Preload();
+                StartupTrace.Mark("templates read");
             }
         }
         finally
         {
             store = opening.GetAwaiter().GetResult();
+            StartupTrace.Mark("store open");
         }
         Prefs.Store = store;
         return Configure(scene, store, dataFolder, adsMode, configUrl, application);
