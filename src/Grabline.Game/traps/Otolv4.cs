@@ -11,9 +11,17 @@ public sealed class Otolv4 : Component
 
     private const float DriveTime = 5f;
 
+    // The road in the parent's space, fixed at the start: when the finished level is moved and shrunk into
+    // the result popup, the car keeps to its road instead of driving on where the level used to be.
+    private Vector3 roadStart;
+    private Vector3 roadEnd;
+
     protected override void Start()
     {
         posStart = Transform.Position2D;
+        roadStart = Transform.LocalPosition;
+        var end = new Vector3(posx, posStart.Y, Transform.Position.Z);
+        roadEnd = Transform.Parent?.InverseTransformPoint(end) ?? end;
         Drive();
     }
 
@@ -23,7 +31,7 @@ public sealed class Otolv4 : Component
         {
             return;
         }
-        Transform.Position = new Vector3(posStart, 0f);
-        Tweens.MoveX(Transform, posx, DriveTime).SetEase(Ease.Linear).OnComplete(Drive);
+        Transform.LocalPosition = roadStart;
+        Tweens.LocalMove(Transform, roadEnd, DriveTime).SetEase(Ease.Linear).OnComplete(Drive);
     }
 }

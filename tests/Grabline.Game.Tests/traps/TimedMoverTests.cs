@@ -184,4 +184,21 @@ public class TimedMoverTests
         Assert.True(car.Position.X < -2.5f);
         Assert.Equal(1f, car.Position.Y);
     }
+
+    [Fact]
+    public void TheCarKeepsToItsRoadWhenTheFinishedLevelIsMovedAndShrunk()
+    {
+        var level = new SceneObject("level");
+        var car = Point("car", -3, 1, level.Transform);
+        car.SceneObject.AddComponent<Otolv4>().posx = 2f;
+        host.RunSeconds(2.5f);
+        // As the result popup does with the finished level: the car must stay on the level's road.
+        level.Transform.Position = new Vector3(10, 0, 0);
+        level.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        host.RunSeconds(0.1f);
+        Assert.InRange(car.Position.X, 9.6f, 9.9f);
+        Assert.Equal(0.5f, car.Position.Y, 3);
+        host.RunSeconds(2.6f);
+        Assert.InRange(car.Position.X, 8.4f, 8.8f); // back at the road's start in the moved level
+    }
 }
