@@ -15,7 +15,8 @@ TARGETS = {
     ("PhysicsStepBenchmark", "Step"): [("median", 200_000)],
     ("LevelDragBenchmark", "Frame"): [("median", 400_000)],
     ("LevelLoadBenchmark", "LoadLevel"): [("median", 5_000_000)],
-    ("LevelListOpeningBenchmark", "FirstOpening"): [("median", 16_000_000)],
+    # The player's cold opening is the published program's (list-opening.txt below); in a JIT process it is a figure only.
+    ("LevelListOpeningBenchmark", "FirstOpening"): [],
     ("LevelListBenchmark", "ScrollingFrame"): [("median", 1_000_000)],
     ("UiFrameBenchmark", "Frame"): [("median", 1_000_000), ("allocated", 0)],
 }
