@@ -133,7 +133,7 @@ public sealed class GameController : Component
         ui?.gamePlay?.ShowLoadFailure(null);
         currentLevelPrefab = instanceRoot;
         currentLevel = instanceRoot.GetComponent<LevelContent>();
-        // The scenery follows the number played, also where another level's template stands in for it.
+        // The scenery follows the number played (a chapter's theme, or the level's own).
         instanceRoot.GetComponentInChildren<Scenery>()?.Dress(id);
 
         if (currentLevelID <= 2)

@@ -12,23 +12,11 @@ namespace Grabline.Game.Tests.Levels;
 public sealed class MovingPartArchetypeTests : IDisposable
 {
     private const int Number = 150;
-    private readonly string root = Directory.CreateTempSubdirectory("grabline-timed-").FullName;
     private readonly string shippedRoot = ContentPaths.Root;
+    private readonly string root = ContentCopy.Make("grabline-timed-");
 
     public MovingPartArchetypeTests()
     {
-        foreach (var part in Directory.EnumerateFileSystemEntries(shippedRoot).Where(p => Path.GetFileName(p) != "Resources"))
-        {
-            Directory.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(part)), part);
-        }
-        // Copies: a resource reached through a link is refused as leaving the content folder.
-        var resources = Path.Combine(root, "Resources");
-        foreach (var file in Directory.EnumerateFiles(ContentPaths.Resources, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(resources, Path.GetRelativePath(ContentPaths.Resources, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
         ContentPaths.Root = root;
         Resources.ClearCache();
     }
