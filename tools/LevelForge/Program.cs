@@ -329,13 +329,14 @@ public static class Program
                 // Kept: proven both ways, the arm bent at least once (or the way timed, and a wrong time seen to
                 // lose, or a laser crossed only with the key), unlike every level so far, and (when asked) hard enough.
                 var timing = !written[r.Level].Timed || written[r.Level].LosesOffTime && r.Window != null;
-                if (r.Proven && r.Lost == true && timing && (r.Bends >= 1 || written[r.Level].AsksMoreThanBends) && alike.Value < GeneratedLimit && r.Difficulty >= least)
+                var straight = r.Naive is { FallsStraight: true };
+                if (r.Proven && r.Lost == true && timing && !straight && (r.Bends >= 1 || written[r.Level].AsksMoreThanBends) && alike.Value < GeneratedLimit && r.Difficulty >= least)
                 {
                     kept.Add(r);
                     made.Add((written[r.Level], r));
                     continue;
                 }
-                var why = !r.Proven || r.Lost != true ? r.Reason : !timing ? "the timing does not matter" : r.Bends < 1 && !written[r.Level].AsksMoreThanBends ? "won without a bend"
+                var why = !r.Proven || r.Lost != true ? r.Reason : !timing ? "the timing does not matter" : straight ? "won by dragging straight at the prize" : r.Bends < 1 && !written[r.Level].AsksMoreThanBends ? "won without a bend"
                     : r.Difficulty < least ? $"too easy ({r.Difficulty:0.0})" : $"too like level {alike.Level} ({alike.Value:0.00})";
                 Console.Error.WriteLine($"  level {r.Level} (seed {written[r.Level].Seed}, {written[r.Level].Description}): {why}");
                 File.Delete(Path.Combine(ContentPaths.Resources, "Level", $"lv{r.Level}.json"));
