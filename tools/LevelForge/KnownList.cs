@@ -25,6 +25,9 @@ public sealed class KnownList
         Levels = levels;
     }
 
+    /// <summary>A list of <paramref name="levels"/> kept nowhere (for a check run on its own).</summary>
+    public static KnownList Of(IEnumerable<int> levels, string file = "") => new(file, [.. levels]);
+
     public string File { get; }
 
     public SortedSet<int> Levels { get; }

@@ -45,6 +45,30 @@ public class LevelProofTests
         Assert.True(saw.Naive!.StraightAt > 0f, $"level 11 won straight at {saw.Naive.StraightAt}");
     }
 
+    [Fact]
+    public void TheNaiveCheckFailsOnlyOnUnlistedLevelsPastTheLessonsAndNamesListedOnesThatNoLongerFall()
+    {
+        static LevelReport Played(int level, float? straightAt, int cornerWins = 0) =>
+            new() { Level = level, Won = true, Naive = new NaiveReport(straightAt, 4, cornerWins, []) };
+        var reports = new[]
+        {
+            Played(4, 0f), // a lesson: may be won straight
+            Played(121, 0f), // listed: waiting to be made again
+            Played(300, 2.5f), // won straight at its moment, not listed: the check fails
+            Played(164, null, cornerWins: 1), // listed, but no longer won straight
+            Played(5, null),
+        };
+
+        var check = NaiveCheck.Of(reports, KnownList.Of([121, 164], "straight-wins.txt"));
+
+        Assert.Equal([4, 121, 300], check.Straight);
+        Assert.Equal([164], check.OneCorner);
+        Assert.Equal([300], check.Unlisted);
+        Assert.Equal([164], check.NoLongerFalling);
+        Assert.Contains("not in lists/straight-wins.txt: 300", check.Summary());
+        Assert.Contains("no longer won straight (take them off): 164", check.Summary());
+    }
+
     [Theory]
     [InlineData("# a comment\n\n12\n13  # with a reason\n", new[] { 12, 13 }, null)]
     [InlineData("12\n12\n", null, "level 12 is listed twice")]
