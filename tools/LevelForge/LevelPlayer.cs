@@ -151,6 +151,13 @@ public static class LevelPlayer
         }
         watch?.Invoke(f);
         Play(f, stops.Skip(1), Math.Max(0f, stops[0].Wait + startShift));
+        return Outcome(f);
+    }
+
+    /// <summary>After a drag: waits for the level to be decided and says whether it was won, with its presentation.</summary>
+    public static LevelOutcome Outcome(LevelRig f)
+    {
+        var level = f.Game.currentLevelID;
         if (!f.Host.RunUntil(() => f.Level.BlockLv, 20f))
         {
             return new LevelOutcome(level, false, $"never decided; the hand stopped at {f.HandPosition}");

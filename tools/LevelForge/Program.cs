@@ -33,7 +33,9 @@ public static class Program
             case "order":
                 return Order(args.Skip(1).ToList());
             case "curve":
-                return Curve.Draw(args.Length == 3 && args[1] == "--out" ? args[2] : Path.Combine(Repository, "docs", "difficulty.png"));
+                return CurveCommand(args.Skip(1).ToList());
+            case "catalogue":
+                return CatalogueCommand(args.Skip(1).ToList());
             case "help" or "--help":
                 Console.WriteLine(Usage);
                 return 0;
@@ -46,11 +48,15 @@ public static class Program
     private const string Usage = """
         usage: LevelForge COMMAND
           validate                   check every template: references, fields, invariants
-          prove [LEVEL ...] [--jobs N] [--report FILE]
+          prove [LEVEL ...] [--jobs N] [--report FILE] [--json FILE]
                                      win each level along its hint line and lose it on a trap, in the
                                      shipped scene, on N processes (default: one per core); ends with a
                                      table (proven, failed, slowest, hardest, the closest pair of levels);
-                                     --report writes each level's difficulty figures as a Markdown table
+                                     --report writes each level's difficulty figures as a Markdown table,
+                                     --json every report as JSON (for curve and catalogue --reports);
+                                     plays each level as a naive player too (straight at the prize, round
+                                     one corner, setting off at different moments) and fails on a level
+                                     past 10 won straight unless lists/straight-wins.txt names it
           format [--check] [FILE ...] write templates in the one level-file style (default: the levels
                                      and the level frame); --check only lists the ones that differ
           generate [--seed S] [--count N] [--from N] [--to N] [--jobs N] [--min-difficulty D] [--archetype NAME]
@@ -62,7 +68,13 @@ public static class Program
                                      LevelForge generate") within the numbers given (default all) so
                                      their proven difficulty rises in a saw-tooth (ten climbing, then a
                                      breather); hand-made levels and those outside stay
-          curve [--out FILE]         draw every level's proven difficulty as a PNG (default docs/difficulty.png)
+          curve [--out FILE] [--jobs N] [--reports FILE]
+                                     draw every level's proven decisions figure and the chapter medians as a
+                                     PNG (default docs/difficulty.png); --reports takes the figures from a
+                                     file `prove --json` wrote instead of proving again
+          catalogue [--out FILE] [--jobs N] [--reports FILE]
+                                     write the list of levels (number, idea, scenery, mechanisms, difficulty)
+                                     from the level files (default docs/levels.md)
           sheets [--out DIR] [LEVEL ...]
                                      draw every level (or those named) with the game and lay them out as
                                      numbered thumbnails, 50 to a PNG sheet (default DIR: out/sheets)
@@ -317,13 +329,14 @@ public static class Program
                 // Kept: proven both ways, the arm bent at least once (or the way timed, and a wrong time seen to
                 // lose, or a laser crossed only with the key), unlike every level so far, and (when asked) hard enough.
                 var timing = !written[r.Level].Timed || written[r.Level].LosesOffTime && r.Window != null;
-                if (r.Proven && r.Lost == true && timing && (r.Bends >= 1 || written[r.Level].AsksMoreThanBends) && alike.Value < GeneratedLimit && r.Difficulty >= least)
+                var straight = r.Naive is { FallsStraight: true };
+                if (r.Proven && r.Lost == true && timing && !straight && (r.Bends >= 1 || written[r.Level].AsksMoreThanBends) && alike.Value < GeneratedLimit && r.Difficulty >= least)
                 {
                     kept.Add(r);
                     made.Add((written[r.Level], r));
                     continue;
                 }
-                var why = !r.Proven || r.Lost != true ? r.Reason : !timing ? "the timing does not matter" : r.Bends < 1 && !written[r.Level].AsksMoreThanBends ? "won without a bend"
+                var why = !r.Proven || r.Lost != true ? r.Reason : !timing ? "the timing does not matter" : straight ? "won by dragging straight at the prize" : r.Bends < 1 && !written[r.Level].AsksMoreThanBends ? "won without a bend"
                     : r.Difficulty < least ? $"too easy ({r.Difficulty:0.0})" : $"too like level {alike.Level} ({alike.Value:0.00})";
                 Console.Error.WriteLine($"  level {r.Level} (seed {written[r.Level].Seed}, {written[r.Level].Description}): {why}");
                 File.Delete(Path.Combine(ContentPaths.Resources, "Level", $"lv{r.Level}.json"));
@@ -338,6 +351,50 @@ public static class Program
         Console.WriteLine($"{made.Count} of {free.Count} level(s) made" + (pending.Count > 0 ? $"; none proven for {string.Join(", ", pending)}" : ""));
         return pending.Count == 0 ? 0 : 1;
     }
+
+    /// <summary>
+    /// Reads "--out FILE", "--jobs N" and "--reports FILE" out of <paramref name="args"/>; the reports of every
+    /// shipped level, from the file when one is named, else proven afresh. Null, the error printed, for a bad line.
+    /// </summary>
+    private static (string Out, List<LevelReport> Reports)? OutAndReports(List<string> args, string command, string defaultOut)
+    {
+        var outFile = defaultOut;
+        var jobs = Environment.ProcessorCount;
+        string? from = null;
+        for (var i = 0; i < args.Count; i += 2)
+        {
+            if (i + 1 >= args.Count || args[i] is not ("--out" or "--jobs" or "--reports")
+                || args[i] == "--jobs" && (!int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out jobs) || jobs < 1))
+            {
+                Console.Error.WriteLine($"LevelForge: {command} takes --out FILE, --jobs N and --reports FILE, not \"{string.Join(" ", args.Skip(i))}\"");
+                return null;
+            }
+            if (args[i] == "--out")
+            {
+                outFile = args[i + 1];
+            }
+            else if (args[i] == "--reports")
+            {
+                from = args[i + 1];
+            }
+        }
+        if (from != null)
+        {
+            if (!File.Exists(from))
+            {
+                Console.Error.WriteLine($"LevelForge: no reports file \"{from}\"");
+                return null;
+            }
+            return (outFile, System.Text.Json.JsonSerializer.Deserialize<List<LevelReport>>(File.ReadAllText(from)) ?? []);
+        }
+        return (outFile, Prover.ProveMany(LevelCatalog.Shipped(), jobs));
+    }
+
+    private static int CurveCommand(List<string> args) =>
+        OutAndReports(args, "curve", Path.Combine(Repository, "docs", "difficulty.png")) is { } got ? Curve.Draw(got.Out, got.Reports) : 2;
+
+    private static int CatalogueCommand(List<string> args) =>
+        OutAndReports(args, "catalogue", Path.Combine(Repository, "docs", "levels.md")) is { } got ? Catalogue.Write(got.Out, got.Reports) : 2;
 
     private static int SheetsCommand(List<string> args)
     {
@@ -436,11 +493,12 @@ public static class Program
     {
         var jobs = Environment.ProcessorCount;
         string? reportFile = null;
+        string? jsonFile = null;
         var numbers = new List<int>();
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            if (a is "--jobs" or "--report")
+            if (a is "--jobs" or "--report" or "--json")
             {
                 if (i + 1 >= args.Count)
                 {
@@ -451,6 +509,10 @@ public static class Program
                 if (a == "--report")
                 {
                     reportFile = value;
+                }
+                else if (a == "--json")
+                {
+                    jsonFile = value;
                 }
                 else if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out jobs) || jobs < 1)
                 {
@@ -482,7 +544,8 @@ public static class Program
             if (named || !r.Proven)
             {
                 Console.WriteLine($"level {r.Level}: {(r.Won ? "wins" : "DOES NOT WIN")} ({r.WinDetail})"
-                    + (r.Lost == null ? "; no traps" : $"; {(r.Lost.Value ? "loses" : "DOES NOT LOSE")} ({r.LossDetail})"));
+                    + (r.Lost == null ? "; no traps" : $"; {(r.Lost.Value ? "loses" : "DOES NOT LOSE")} ({r.LossDetail})")
+                    + (r.Naive is { } nv ? "; naive player: " + NaiveWords(nv) : ""));
             }
             if (clock.Elapsed - lastShown > TimeSpan.FromSeconds(2) || seen == numbers.Count)
             {
@@ -493,15 +556,26 @@ public static class Program
         var failed = reports.Where(r => !r.Proven).ToList();
         var closest = Similarity.Closest(reports);
         var tooAlike = closest is { Value: >= Similarity.Limit };
+        var naive = NaiveCheck.Of(reports, KnownList.Load(KnownList.StraightWins));
         Console.WriteLine();
         Console.WriteLine(SummaryTable(reports, failed, closest, clock.Elapsed, Math.Min(jobs, numbers.Count)));
+        Console.WriteLine(naive.Summary());
         if (reportFile != null)
         {
-            File.WriteAllText(reportFile, ReportMarkdown(reports, closest));
+            File.WriteAllText(reportFile, ReportMarkdown(reports, closest, naive));
             Console.WriteLine($"report written to {reportFile}");
         }
-        return failed.Count == 0 && !tooAlike ? 0 : 1;
+        if (jsonFile != null)
+        {
+            File.WriteAllText(jsonFile, System.Text.Json.JsonSerializer.Serialize(reports));
+            Console.WriteLine($"reports written to {jsonFile}");
+        }
+        return failed.Count == 0 && !tooAlike && naive.Unlisted.Count == 0 ? 0 : 1;
     }
+
+    private static string NaiveWords(NaiveReport n) =>
+        (n.StraightAt is { } at ? $"WON STRAIGHT (setting off at {at:0.0} s)" : "straight loses")
+        + $", {n.CornerWins} of {n.CornerWays} one-corner way(s) win";
 
     private static string SummaryTable(List<LevelReport> reports, List<LevelReport> failed, (int A, int B, float Value)? closest, TimeSpan total, int processes)
     {
@@ -517,16 +591,40 @@ public static class Program
         var hardest = reports.Where(r => r.Proven).OrderByDescending(r => r.Difficulty).Take(3)
             .Select(r => $"level {r.Level} {r.Difficulty:0.0}");
         t.AppendLine($"{"hardest",-10} {string.Join(", ", hardest)} (difficulty: 1 + bends + trap nearness + timing)");
+        var deciding = reports.Where(r => r.Proven).OrderByDescending(r => r.Decisions).Take(3)
+            .Select(r => $"level {r.Level} {r.Decisions:0.0}");
+        t.AppendLine($"{"decisions",-10} {string.Join(", ", deciding)} (the most decisions: bends, turns, waits, near traps, ways that lose)");
+        foreach (var (chapter, median) in ChapterMedians(reports, r => r.Decisions).Where(c => c.Chapter % 5 == 0 || c.Chapter == 1))
+        {
+            t.AppendLine($"{"",-10}   chapter {chapter} (levels {chapter * 10 - 9}-{chapter * 10}): median {median:0.0}");
+        }
         if (closest is { } c)
         {
             var verdict = c.Value >= Similarity.Limit ? "TOO ALIKE" : "ok";
             t.AppendLine($"{"closest",-10} levels {c.A} and {c.B}: similarity {c.Value:0.00} (limit {Similarity.Limit:0.00}, {verdict})");
         }
+        var alike = Similarity.PairsAtLeast(reports, Similarity.Target);
+        t.AppendLine($"{"alike",-10} {alike.Count} pair(s) at {Similarity.Target:0.0} or more (the aim is none)"
+            + (alike.Count > 0 ? ": " + string.Join(", ", alike.Take(12).Select(p => $"{p.A}/{p.B} {p.Value:0.00}")) + (alike.Count > 12 ? ", ..." : "") : ""));
         t.Append($"{"total",-10} {total.TotalSeconds:0.0} s on {processes} process(es)");
         return t.ToString();
     }
 
-    private static string ReportMarkdown(List<LevelReport> reports, (int A, int B, float Value)? closest)
+    /// <summary>The median of a figure over each chapter of ten proven levels (chapter 1 is levels 1-10).</summary>
+    public static List<(int Chapter, float Median)> ChapterMedians(IEnumerable<LevelReport> reports, Func<LevelReport, float> figure) =>
+        reports.Where(r => r.Proven).GroupBy(r => (r.Level - 1) / 10 + 1).OrderBy(g => g.Key)
+            .Select(g => (g.Key, Median(g.Select(figure).ToList()))).ToList();
+
+    public static float Median(List<float> values)
+    {
+        values.Sort();
+        var n = values.Count;
+        return n == 0 ? 0f : n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2f;
+    }
+
+    private static string F(float v, string format) => v.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string ReportMarkdown(List<LevelReport> reports, (int A, int B, float Value)? closest, NaiveCheck naive)
     {
         var t = new System.Text.StringBuilder();
         t.AppendLine("# Level report");
@@ -536,20 +634,51 @@ public static class Program
         t.AppendLine("where something moves: the span of setting-off times that still win, measured in 0.1 s steps up to 2 s");
         t.AppendLine("either way).");
         t.AppendLine();
-        t.AppendLine("| level | proven | bends | trap clearance | timing window | difficulty | closest level | similarity |");
-        t.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|");
+        t.AppendLine("Decisions = 1 + bends + 0.5 x turns of the hint line + waits + 2 / the timing window + 0.5 x traps passed");
+        t.AppendLine("within one unit (up to 4) + 0.25 x naive ways that lose (up to 8), less 1 when a one-corner way wins; 1 for");
+        t.AppendLine("a level won straight. Naive: the straight drag at the prize and the drags round one corner of what the");
+        t.AppendLine("straight line runs into, setting off at once or (where something moves) 0 to 6 s in 0.5 s steps.");
+        t.AppendLine();
+        t.AppendLine("| level | proven | bends | trap clearance | timing window | difficulty | turns | waits | near traps | naive | decisions | closest level | similarity |");
+        t.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---|---:|---:|---:|");
         foreach (var r in reports)
         {
             var near = reports.Where(o => o.Level != r.Level).Select(o => (o.Level, Value: Similarity.Of(r.Layout, o.Layout)))
                 .OrderByDescending(x => x.Value).FirstOrDefault();
-            t.AppendLine($"| {r.Level} | {(r.Proven ? "yes" : "NO: " + r.Reason)} | {r.Bends} | {(r.Clearance is { } c ? c.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "no traps")} "
-                + $"| {(r.Window is { } w ? w.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s" : "untimed")} | {r.Difficulty.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} "
-                + $"| {(near.Level > 0 ? near.Level : "")} | {(near.Level > 0 ? near.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) : "")} |");
+            var nv = r.Naive is not { } n ? "not tried" : n.FallsStraight ? $"**won straight** ({F(n.StraightAt!.Value, "0.0")} s)" : $"{n.CornerWins} of {n.CornerWays} corners win";
+            t.AppendLine($"| {r.Level} | {(r.Proven ? "yes" : "NO: " + r.Reason)} | {r.Bends} | {(r.Clearance is { } c ? F(c, "0.00") : "no traps")} "
+                + $"| {(r.Window is { } w ? F(w, "0.0") + " s" : "untimed")} | {F(r.Difficulty, "0.0")} "
+                + $"| {r.Choices} | {r.Waits} | {r.NearTraps} | {nv} | {F(r.Decisions, "0.0")} "
+                + $"| {(near.Level > 0 ? near.Level : "")} | {(near.Level > 0 ? F(near.Value, "0.00") : "")} |");
         }
         if (closest is { } cl)
         {
             t.AppendLine();
-            t.AppendLine($"Closest pair: levels {cl.A} and {cl.B}, similarity {cl.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} (the check fails at {Similarity.Limit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}).");
+            t.AppendLine($"Closest pair: levels {cl.A} and {cl.B}, similarity {F(cl.Value, "0.00")} (the check fails at {F(Similarity.Limit, "0.00")}).");
+        }
+        var alike = Similarity.PairsAtLeast(reports, Similarity.Target);
+        t.AppendLine();
+        t.AppendLine($"Pairs at {F(Similarity.Target, "0.0")} or more (the aim is none): {alike.Count}.");
+        if (alike.Count > 0)
+        {
+            t.AppendLine();
+            t.AppendLine(string.Join(", ", alike.Select(p => $"{p.A}/{p.B} {F(p.Value, "0.00")}")) + ".");
+        }
+        t.AppendLine();
+        t.AppendLine("## The naive player");
+        t.AppendLine();
+        t.AppendLine("```");
+        t.AppendLine(naive.Summary());
+        t.AppendLine("```");
+        t.AppendLine();
+        t.AppendLine("## Decisions per chapter (median)");
+        t.AppendLine();
+        t.AppendLine("| chapter | levels | difficulty | decisions |");
+        t.AppendLine("|---:|---|---:|---:|");
+        var old = ChapterMedians(reports, r => r.Difficulty).ToDictionary(c => c.Chapter, c => c.Median);
+        foreach (var (chapter, median) in ChapterMedians(reports, r => r.Decisions))
+        {
+            t.AppendLine($"| {chapter} | {chapter * 10 - 9}-{chapter * 10} | {F(old[chapter], "0.0")} | {F(median, "0.0")} |");
         }
         return t.ToString();
     }

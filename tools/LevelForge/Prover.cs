@@ -22,7 +22,15 @@ public sealed record LevelReport
     public float? Clearance { get; init; }
     /// <summary>The span of setting-off times that still win, in seconds; null when nothing in the level moves.</summary>
     public float? Window { get; init; }
+    /// <summary>Traps the hand passes within one unit of on the winning run.</summary>
+    public int NearTraps { get; init; }
+    /// <summary>Points of the hint line where the way turns by 30 degrees or more: a choice of where to go next.</summary>
+    public int Choices { get; init; }
+    /// <summary>Points of the hint line where the player waits for a moving part (the start included).</summary>
+    public int Waits { get; init; }
     public List<LayoutItem> Layout { get; init; } = [];
+    /// <summary>What a player who does not think got out of the level (null when it was not tried: the level did not win).</summary>
+    public NaiveReport? Naive { get; init; }
 
     public bool Proven => Won && Lost != false;
 
@@ -35,6 +43,21 @@ public sealed record LevelReport
     public float Difficulty => 1f + Bends
         + (Clearance is { } c ? 2f * Math.Clamp(1f - c, 0f, 1f) : 0f)
         + (Window is { } w ? 2f / Math.Max(w, 0.1f) : 0f);
+
+    /// <summary>The ways a player who does not think tries here that do not win (the straight one and the one-corner ones).</summary>
+    public int LosingWays => Naive is { } n ? n.CornerWays - n.CornerWins + (n.FallsStraight ? 0 : 1) : 0;
+
+    /// <summary>
+    /// How many decisions the level asks for, rather than corners only: 1, plus one per bend, plus a half per
+    /// turn of the hint line (a choice of where to go), plus one per wait and 2 / the timing window (when to
+    /// go), plus a half per trap passed within one unit (up to four), plus a quarter per naive way that looks
+    /// like it would do and does not (up to eight); less one when a one-corner way wins. A level won straight
+    /// asks nothing: 1.
+    /// </summary>
+    public float Decisions => Naive is { FallsStraight: true } ? 1f : Math.Max(1f, 1f + Bends + 0.5f * Choices + Waits
+        + (Window is { } w ? 2f / Math.Max(w, 0.1f) : 0f)
+        + 0.5f * Math.Min(NearTraps, 4) + 0.25f * Math.Min(LosingWays, 8)
+        - (Naive is { CornerWins: > 0 } ? 1f : 0f));
 }
 
 /// <summary>A collider of a level: its kind ("wrap", "trap", "trap2", "target", "solid", "trigger") and world box.</summary>
@@ -81,6 +104,18 @@ public static class Prover
         {
             window = TimingWindow(level);
         }
+        NaiveReport? naive = null;
+        if (win.AsExpected)
+        {
+            try
+            {
+                naive = NaivePlayer.Play(level, probe.SomethingMoves);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                loss = new LevelOutcome(level, false, "the naive player cannot play it: " + e.Message.ReplaceLineEndings(" "));
+            }
+        }
         return new LevelReport
         {
             Level = level,
@@ -93,6 +128,10 @@ public static class Prover
             Clearance = probe.HasTraps ? MathF.Round(probe.Clearance, 2) : null,
             Window = window,
             Layout = probe.Layout,
+            NearTraps = probe.NearTraps,
+            Choices = probe.Choices,
+            Waits = probe.Waits,
+            Naive = naive,
         };
     }
 
@@ -242,10 +281,26 @@ internal sealed class RunProbe
     public bool HasTraps => traps.Count > 0;
     public bool SomethingMoves { get; private set; }
     public List<LayoutItem> Layout { get; } = new();
+    public int NearTraps => nearest.Values.Count(d => d < 1f);
+    public int Choices { get; private set; }
+    public int Waits { get; private set; }
+    private readonly Dictionary<Collider, float> nearest = new();
 
     public void Attach(LevelRig f)
     {
         rig = f;
+        var stops = LevelPlayer.HintStops(f);
+        Waits = stops.Count(s => s.Wait > 0);
+        for (var i = 1; i + 1 < stops.Count; i++)
+        {
+            var a = stops[i].At - stops[i - 1].At;
+            var b = stops[i + 1].At - stops[i].At;
+            if (a.LengthSquared() > 1e-4f && b.LengthSquared() > 1e-4f
+                && Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b)) < MathF.Cos(MathF.PI / 6))
+            {
+                Choices++;
+            }
+        }
         var level = f.Game.currentLevelPrefab!;
         var handRig = f.Hand.Transform.Parent;
         foreach (var c in level.GetComponentsInChildren<Collider>(true))
@@ -264,7 +319,7 @@ internal sealed class RunProbe
             {
                 traps.Add(c);
             }
-            if (Box(c) is { } box)
+            if (Box(c, outline) is { } box)
             {
                 Layout.Add(new LayoutItem(kind, Round(box.X), Round(box.Y), Round(box.Z), Round(box.W)));
             }
@@ -275,7 +330,7 @@ internal sealed class RunProbe
 
     private static float Round(float v) => MathF.Round(v, 2);
 
-    private static bool UnderBackdrop(Transform t)
+    internal static bool UnderBackdrop(Transform t)
     {
         for (var p = t; p != null; p = p.Parent)
         {
@@ -287,7 +342,7 @@ internal sealed class RunProbe
         return false;
     }
 
-    private static string Kind(Collider c)
+    internal static string Kind(Collider c)
     {
         var o = c.SceneObject;
         if (o.Tag == "Player")
@@ -310,7 +365,7 @@ internal sealed class RunProbe
     }
 
     /// <summary>The collider's world box: centre x, y, width, height.</summary>
-    private Vector4? Box(Collider c)
+    internal static Vector4? Box(Collider c, List<Vector2> outline)
     {
         if (!c.GetWorldOutline(outline, out _) || outline.Count == 0)
         {
@@ -340,7 +395,9 @@ internal sealed class RunProbe
             {
                 continue;
             }
-            Clearance = Math.Max(0f, Math.Min(Clearance, Distance(at, outline, closed) - radius));
+            var d = Math.Max(0f, Distance(at, outline, closed) - radius);
+            Clearance = Math.Min(Clearance, d);
+            nearest[t] = Math.Min(nearest.GetValueOrDefault(t, float.MaxValue), d);
         }
         if (!SomethingMoves)
         {

@@ -12,6 +12,9 @@ public static class Similarity
     /// <summary>Two levels at or above this are the same layout told twice: the check fails.</summary>
     public const float Limit = 0.85f;
 
+    /// <summary>What levels should stay under: a pair at this or more is reported (not yet a failure).</summary>
+    public const float Target = 0.6f;
+
     public static float Of(IReadOnlyList<LayoutItem> a, IReadOnlyList<LayoutItem> b)
     {
         if (a.Count + b.Count == 0)
@@ -63,5 +66,23 @@ public static class Similarity
             }
         }
         return best;
+    }
+
+    /// <summary>Every pair of levels at least <paramref name="least"/> alike, most alike first.</summary>
+    public static List<(int A, int B, float Value)> PairsAtLeast(IReadOnlyList<LevelReport> reports, float least)
+    {
+        var pairs = new List<(int, int, float)>();
+        for (var i = 0; i < reports.Count; i++)
+        {
+            for (var j = i + 1; j < reports.Count; j++)
+            {
+                var s = Of(reports[i].Layout, reports[j].Layout);
+                if (s >= least)
+                {
+                    pairs.Add((reports[i].Level, reports[j].Level, s));
+                }
+            }
+        }
+        return pairs.OrderByDescending(p => p.Item3).ThenBy(p => p.Item1).ToList();
     }
 }
