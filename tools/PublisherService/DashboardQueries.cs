@@ -82,15 +82,16 @@ public sealed class DashboardQueries
     {
         var started = new SortedDictionary<int, long>();
         var completed = new Dictionary<int, long>();
-        // A session counts at a level when it first started (completed) it within the range.
+        // A session counts at a level when it first started (completed) it within the range; a level number the
+        // game does not have (only in a store from before such records were refused) is left out.
         var app = filter.App == null ? "" : "bundle_id = $app AND";
         Query($$"""
             SELECT level, COUNT(*) FROM session_levels
-            WHERE {{app}} started_at IS NOT NULL {0} GROUP BY level
+            WHERE {{app}} started_at IS NOT NULL AND level BETWEEN {{TrackingLimits.FirstLevel}} AND {{TrackingLimits.LastLevel}} {0} GROUP BY level
             """, filter with { TimeColumn = "started_at", App = null }, r => started[r.GetInt32(0)] = r.GetInt64(1), filter);
         Query($$"""
             SELECT level, COUNT(*) FROM session_levels
-            WHERE {{app}} completed_at IS NOT NULL {0} GROUP BY level
+            WHERE {{app}} completed_at IS NOT NULL AND level BETWEEN {{TrackingLimits.FirstLevel}} AND {{TrackingLimits.LastLevel}} {0} GROUP BY level
             """, filter with { TimeColumn = "completed_at", App = null }, r => completed[r.GetInt32(0)] = r.GetInt64(1), filter);
         foreach (var level in completed.Keys.Where(l => !started.ContainsKey(l)).ToList())
         {
