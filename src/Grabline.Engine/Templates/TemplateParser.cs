@@ -59,7 +59,7 @@ internal sealed class TemplateParser
             problems.Add(new ContentProblem(display, 0, "", "the template nests itself"));
             return null;
         }
-        if (loading.Count >= MaxNesting)
+        if (loading.Count > MaxNesting)
         {
             var chain = loading.Select(ResourcePathOf).Append(resourcePath);
             problems.Add(new ContentProblem(display, 0, "", $"{NestingTooDeep}{MaxNesting} deep: {string.Join(" > ", chain)}"));

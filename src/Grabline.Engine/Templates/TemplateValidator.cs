@@ -103,7 +103,7 @@ public static class TemplateValidator
                 continue;
             }
             var memberType = Nullable.GetUnderlyingType(m.Type) ?? m.Type;
-            if (value != null && ValueReader.IsPlainObject(memberType))
+            if (value != null && value is not INamedAsset && ValueReader.IsPlainObject(memberType))
             {
                 Check(value, memberType, context, name + ".");
                 continue;
@@ -165,7 +165,7 @@ public static class TemplateValidator
                 return;
         }
         var type = value.GetType();
-        if (depth < 4 && !type.IsPrimitive && !type.IsEnum && ValueReader.IsPlainObject(type))
+        if (depth < 4 && value is not INamedAsset && ValueReader.IsPlainObject(type))
         {
             foreach (var m in AuthoredMember.Of(type))
             {
