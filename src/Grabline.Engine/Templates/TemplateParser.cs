@@ -11,10 +11,10 @@ internal sealed class TemplateParser
     private static readonly string[] instanceKeys = { "template", "name", "tag", "layer", "active", "transform", "overrides", "components", "children" };
     private static readonly string[] transformKeys = { "position", "rotation", "scale" };
 
-    /// <summary>How many templates deep one may nest others (a level in its frame in the hand ... is 4 today).</summary>
+    /// <summary>How many templates deep one may nest others (a level nests its frame, which nests the hand: 2 today).</summary>
     public const int MaxNesting = 16;
 
-    /// <summary>How many objects deep an expanded template may be, its nested templates' objects included.</summary>
+    /// <summary>How many objects deep an expanded template may be, its nested templates' objects included (the main scene is about 10 today).</summary>
     public const int MaxObjectDepth = 64;
 
     // The templates this thread is reading right now, outermost first: a template that nests itself is
