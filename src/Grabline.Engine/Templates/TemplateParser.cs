@@ -85,6 +85,7 @@ internal sealed class TemplateParser
             var template = new ObjectTemplate(resourcePath, source, root);
             parser.Check(template);
             parser.CheckDepth(template.Shape);
+            parser.CheckNesting(template);
             return problems.Count > before ? null : template;
         }
         finally
@@ -101,6 +102,35 @@ internal sealed class TemplateParser
     {
         var relative = Path.GetRelativePath(Path.GetFullPath(ContentPaths.Resources), file).Replace(Path.DirectorySeparatorChar, '/');
         return relative.EndsWith(".json", StringComparison.Ordinal) ? relative[..^".json".Length] : relative;
+    }
+
+    /// <summary>
+    /// Refuses nesting deeper than <see cref="MaxNesting"/> counted through the templates nested, read now
+    /// or before (a cached template carries its own line of nesting), so the answer does not depend on the
+    /// order templates were first read in.
+    /// </summary>
+    private void CheckNesting(ObjectTemplate template)
+    {
+        TemplateNode? deepest = null;
+        var pending = new Stack<TemplateNode>();
+        pending.Push(template.Root);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            if (node.Nested != null && (deepest == null || node.Nested.NestingChain.Count > deepest.Nested!.NestingChain.Count))
+            {
+                deepest = node;
+            }
+            foreach (var child in node.Children.Concat(node.Overrides.SelectMany(o => o.Children)))
+            {
+                pending.Push(child);
+            }
+        }
+        template.NestingChain = deepest == null ? [template.Path] : [template.Path, .. deepest.Nested!.NestingChain];
+        if (template.NestingChain.Count - 1 > MaxNesting)
+        {
+            Problem(JsonSource.Child(deepest!.JsonPath, "template"), $"{NestingTooDeep}{MaxNesting} deep: {string.Join(" > ", template.NestingChain)}");
+        }
     }
 
     /// <summary>Refuses an object tree deeper than <see cref="MaxObjectDepth"/>; walked with a list, not by recursion.</summary>

@@ -81,6 +81,21 @@ public sealed class HostileContentTests : IDisposable
     }
 
     [Fact]
+    public void The_nesting_limit_holds_whatever_was_read_before()
+    {
+        WriteFixtures();
+        content.Write("H/t", """{ "name": "R", "children": [{ "template": "H/chain0" }] }""");
+        // Read first from further down, so the outer ones find the rest of the line in the cache.
+        Resources.Load("H/chain1");
+        Resources.Load("H/chain0");
+
+        var problem = Assert.Single(TemplateValidator.Validate("H/t"));
+
+        Assert.Equal("H/t.json line 1, $.children[0].template: templates nest more than 16 deep: H/t > "
+            + string.Join(" > ", Enumerable.Range(0, 17).Select(i => $"H/chain{i}")), problem.ToString());
+    }
+
+    [Fact]
     public void Five_thousand_nested_templates_are_refused_without_running_the_stack_out()
     {
         for (var i = 0; i < 5000; i++)
