@@ -94,19 +94,29 @@ public sealed class HostileTrackingTests : IDisposable
         Assert.Equal([7], funnel["levels"]!.AsArray().Select(l => (int)l!["level"]!));
     }
 
-    [Fact]
-    public void A_store_from_before_the_limits_keeps_its_rows_but_the_funnel_shows_only_the_game_s_levels()
+    [Theory]
+    [InlineData("")]
+    [InlineData("?from=1765999000&to=1766000500")]
+    [InlineData("?from=1765990000&to=1766090000")]
+    public async Task A_store_from_before_the_limits_keeps_its_rows_but_the_figures_leave_out_what_no_game_sends(string range)
     {
-        // Rows stored before out-of-range levels were refused stay in the file; the funnel leaves them out.
+        // Rows stored before such records were refused stay in the file; the figures leave them out.
+        Grabline.PublisherService.TrackingEvent Stored(string evt, string value, string ts) => new("", "", "a", "s1", "", "", evt, value, ts, "");
         server.Store.AddMany(new[]
         {
-            new Grabline.PublisherService.TrackingEvent("", "", "a", "s1", "", "", "Start", "21474836470", "100", ""),
-            new Grabline.PublisherService.TrackingEvent("", "", "a", "s1", "", "", "Start", "030", "101", ""),
+            Stored("Start", "21474836470", "1766000000"), Stored("Start", "030", "1766000001"),
+            Stored("custom_ad_impression", "INTER;P;1e308", "1766000002"), Stored("custom_ad_impression", "INTER;P;1e308", "1766000003"),
+            Stored("custom_ad_impression", "INTER;Q;0.25", "1766000004"),
         });
-        var funnel = new Grabline.PublisherService.DashboardQueries(server.Store, new Dictionary<int, double>())
-            .Funnel(new Grabline.PublisherService.DashboardFilter(null, null, null));
 
-        Assert.Equal(2, server.Store.List(null, 10).Count);
-        Assert.Equal(3, Assert.Single(funnel.Levels).Level);
+        using var adverts = await http.GetAsync(server.BaseAddress + "/v1/dashboard/adverts" + range);
+        var funnel = JsonNode.Parse(await http.GetStringAsync(server.BaseAddress + "/v1/dashboard/funnel" + range))!;
+
+        Assert.Equal(5, server.Store.List(null, 10).Count);
+        Assert.Equal(HttpStatusCode.OK, adverts.StatusCode);
+        var a = JsonNode.Parse(await adverts.Content.ReadAsStringAsync())!;
+        Assert.Equal(0.25, (double)a["total_revenue"]!);
+        Assert.Equal(["Q"], a["placements"]!.AsArray().Select(p => (string)p!["placement"]!));
+        Assert.Equal([3], funnel["levels"]!.AsArray().Select(l => (int)l!["level"]!));
     }
 }

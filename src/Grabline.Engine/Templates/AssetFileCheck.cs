@@ -9,7 +9,7 @@ namespace Grabline.Engine;
 /// file's pages, their checksums and its identification header). For the validator: each file is read once
 /// per check of the content (the answers are kept until <see cref="Runtime.Reset"/>).
 /// </summary>
-public static class AssetFileCheck
+internal static class AssetFileCheck
 {
     private static readonly Dictionary<string, string?> verdicts = new(StringComparer.Ordinal);
     private static readonly uint[] pngTable = Table(0xEDB88320u, reflected: true);

@@ -155,7 +155,7 @@ public sealed class TweenAnimation : Component, IValidatable
         {
             context.Error("duration", "must not be negative");
         }
-        else if (duration == 0 && loops < 0)
+        else if (duration == 0 && loops == -1)
         {
             context.Error("duration", "is 0 but loops is -1 (forever): a loop of no length never ends; give it a duration above 0 or a count of loops");
         }
