@@ -13,7 +13,6 @@ namespace Grabline.Desktop;
 internal sealed class RaylibWindow : IGameWindow
 {
     public const int TargetFps = 60;
-    private const float LongestFrame = 0.1f;
 
     private readonly SceneDrawer drawer;
     private Task<DesktopAudio>? audio;
@@ -99,7 +98,7 @@ internal sealed class RaylibWindow : IGameWindow
             Log.Info(paused ? "The window is in the background: the game holds still." : "The window is back: the game goes on.");
         }
         Paused = paused;
-        FrameTime = Paused ? 0f : Math.Min(Raylib.GetFrameTime(), LongestFrame);
+        FrameTime = Paused ? 0f : Clock.ClampFrameTime(Raylib.GetFrameTime());
         if (feedsPointer)
         {
             FeedPointer(scene.Input);

@@ -71,4 +71,27 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(message, Assert.Single(stderr));
     }
+
+    [Fact]
+    public void A_replay_whose_frames_last_1e12_seconds_runs_them_as_the_longest_frame_the_window_takes()
+    {
+        // Level 1 on screen (its scenery's endless tweens running), then frames no window would report.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var closed = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
+        listener.Stop();
+        var lines = new List<string> { PointerRecording.Header };
+        lines.AddRange(Enumerable.Repeat("0.016666668 0 270 480 -1", 300));
+        lines.AddRange(Enumerable.Repeat("1E+12 0 270 480 -1", 20));
+        lines.AddRange(Enumerable.Repeat("3.4028235E+38 0 270 480 -1", 20));
+        var path = Path.Combine(folder, "long-frames.rec");
+        File.WriteAllLines(path, lines);
+
+        var (code, stdout, stderr) = ProgramRun.Run("--data-dir", folder, "--headless", "--level", "1", "--ads", "none", "--config-url", closed, "--replay", path);
+
+        Assert.Equal(0, code);
+        Assert.Empty(stderr);
+        Assert.Contains("[info] Grabline stopped after 340 frames.", stdout);
+        Assert.Contains("\"LevelLoaded_01\"", File.ReadAllText(Path.Combine(folder, "analytics.jsonl")));
+    }
 }

@@ -226,7 +226,10 @@ public sealed partial class WindowTests : IDisposable
         Stop(run);
 
         Assert.DoesNotContain(run.Stdout, l => l.Contains("No audio device", StringComparison.Ordinal));
-        Assert.DoesNotContain(run.Stdout, l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal));
+        // The test scene's placeholder picture is the one warning it has (on purpose: it shows what a missing picture looks like).
+        Assert.Single(run.Stdout, l => l.StartsWith("[warning] Picture \"missing_picture\" not found", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Stdout, l => (l.StartsWith("[warning]", StringComparison.Ordinal) && !l.Contains("\"missing_picture\"", StringComparison.Ordinal))
+            || l.StartsWith("[error]", StringComparison.Ordinal));
     }
 
     /// <summary>

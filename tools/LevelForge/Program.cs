@@ -485,6 +485,11 @@ public static class Program
                 }
             }
         }
+        foreach (var problem in LevelFileCheck.Problems())
+        {
+            Console.WriteLine($"{problem.File[..^".json".Length]}: {problem}");
+            failed++;
+        }
         Console.WriteLine(failed == 0 ? "all templates are valid" : $"{failed} problem(s)");
         return failed == 0 ? 0 : 1;
     }

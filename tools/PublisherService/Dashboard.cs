@@ -74,7 +74,7 @@ public static class Dashboard
                 }
                 if (difficultyColumn >= 0 && cells.Length > Math.Max(levelColumn, difficultyColumn)
                     && int.TryParse(cells[levelColumn], NumberStyles.None, CultureInfo.InvariantCulture, out var level)
-                    && double.TryParse(cells[difficultyColumn], NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
+                    && double.TryParse(cells[difficultyColumn], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
                 {
                     figures[level] = d;
                 }

@@ -82,15 +82,16 @@ public sealed class DashboardQueries
     {
         var started = new SortedDictionary<int, long>();
         var completed = new Dictionary<int, long>();
-        // A session counts at a level when it first started (completed) it within the range.
+        // A session counts at a level when it first started (completed) it within the range; a level number the
+        // game does not have (only in a store from before such records were refused) is left out.
         var app = filter.App == null ? "" : "bundle_id = $app AND";
         Query($$"""
             SELECT level, COUNT(*) FROM session_levels
-            WHERE {{app}} started_at IS NOT NULL {0} GROUP BY level
+            WHERE {{app}} started_at IS NOT NULL AND level BETWEEN {{TrackingLimits.FirstLevel}} AND {{TrackingLimits.LastLevel}} {0} GROUP BY level
             """, filter with { TimeColumn = "started_at", App = null }, r => started[r.GetInt32(0)] = r.GetInt64(1), filter);
         Query($$"""
             SELECT level, COUNT(*) FROM session_levels
-            WHERE {{app}} completed_at IS NOT NULL {0} GROUP BY level
+            WHERE {{app}} completed_at IS NOT NULL AND level BETWEEN {{TrackingLimits.FirstLevel}} AND {{TrackingLimits.LastLevel}} {0} GROUP BY level
             """, filter with { TimeColumn = "completed_at", App = null }, r => completed[r.GetInt32(0)] = r.GetInt64(1), filter);
         foreach (var level in completed.Keys.Where(l => !started.ContainsKey(l)).ToList())
         {
@@ -133,12 +134,15 @@ public sealed class DashboardQueries
             }
         }
         var edge = edges.Count == 0 ? "0" : string.Join(" OR ", edges);
+        // Revenue no impression can bring (only in a store from before such records were refused) is left out,
+        // so a sum stays a number.
+        var max = TrackingLimits.MaxImpressionRevenue.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string Union(string hourKey, string eventKey) => $$"""
             SELECT {{hourKey}} AS k1, ad_format, placement, impressions AS n, revenue AS r FROM impression_hours
-            WHERE {{(hours ? "hour >= $h1 AND hour < $h2" : "0")}} {{app}}
+            WHERE {{(hours ? "hour >= $h1 AND hour < $h2" : "0")}} {{app}} AND revenue BETWEEN 0 AND impressions * {{max}}
             UNION ALL
             SELECT {{eventKey}}, ad_format, placement, 1, revenue FROM tracking_events
-            WHERE kind = {{EventFacts.Impression}} {{app}}
+            WHERE kind = {{EventFacts.Impression}} {{app}} AND revenue BETWEEN 0 AND {{max}}
               AND ({{edge}})
             """;
         var parameters = new Dictionary<string, object>
@@ -161,7 +165,7 @@ public sealed class DashboardQueries
         var bucket = BucketFor(last - first);
         // Buckets shorter than an hour are counted from the events alone.
         var source = bucket < 3600
-            ? $"SELECT (at / {bucket}) * {bucket} AS k1, revenue AS r, 1 AS n FROM tracking_events WHERE kind = {EventFacts.Impression} {app} AND at >= $from AND at < $to"
+            ? $"SELECT (at / {bucket}) * {bucket} AS k1, revenue AS r, 1 AS n FROM tracking_events WHERE kind = {EventFacts.Impression} {app} AND revenue BETWEEN 0 AND {max} AND at >= $from AND at < $to"
             : $"SELECT k1, r, n FROM ({Union($"(hour / {bucket}) * {bucket}", $"(at / {bucket}) * {bucket}")})";
         var revenue = Query($"""
             SELECT k1, SUM(n), TOTAL(r) FROM ({source}) GROUP BY k1 ORDER BY k1

@@ -148,12 +148,25 @@ public static class PublisherServiceApp
             {
                 return Results.Json(new { error = "configured failure" }, statusCode: status);
             }
-            var events = System.Text.Unicode.Utf8.IsValid(bytes)
-                ? TrackingStore.Parse(ParseOrNull(bytes), DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture), http.Request.Headers.UserAgent.ToString())
-                : null;
+            List<TrackingEvent>? events;
+            try
+            {
+                events = System.Text.Unicode.Utf8.IsValid(bytes)
+                    ? TrackingStore.Parse(ParseOrNull(bytes), DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture), http.Request.Headers.UserAgent.ToString())
+                    : null;
+            }
+            catch (InvalidOperationException)
+            {
+                // Reading a text with a lone surrogate escape ("\ud800") as a string.
+                return Results.Json(new { error = TrackingLimits.LoneSurrogate }, statusCode: StatusCodes.Status400BadRequest);
+            }
             if (events == null)
             {
                 return Results.Json(new { error = "not a tracking record" }, statusCode: StatusCodes.Status400BadRequest);
+            }
+            if (events.Select(TrackingLimits.Refusal).FirstOrDefault(r => r != null) is { } refusal)
+            {
+                return Results.Json(new { error = refusal }, statusCode: StatusCodes.Status400BadRequest);
             }
             store.AddMany(events);
             return Results.Json(new { stored = events.Count });

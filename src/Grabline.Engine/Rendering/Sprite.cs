@@ -8,7 +8,7 @@ namespace Grabline.Engine;
 /// A picture by name: the file content/Sprites/{name}.png. Its pixel size is read from the file's header
 /// (no decoding), so sizes and bounds are known headless. An optional {name}.json beside it gives
 /// "pixelsPerUnit" and a nine-slice "border" [left, bottom, right, top] in pixels.
-/// One instance per name; a name with no file still works (drawn as a placeholder).
+/// One instance per name; a name with no file still works (drawn as a placeholder, with a warning).
 /// </summary>
 public sealed class Sprite : INamedAsset
 {
@@ -42,6 +42,10 @@ public sealed class Sprite : INamedAsset
         {
             Width = PlaceholderPixels;
             Height = PlaceholderPixels;
+            // Once per name (sprites are cached): the placeholder is drawn, and the log says why.
+            Log.Warning(FilePath != null && File.Exists(FilePath)
+                ? $"Picture \"{name}\": content/Sprites/{name}.png is not a PNG picture; a placeholder is drawn."
+                : $"Picture \"{name}\" not found (content/Sprites/{name}.png); a placeholder is drawn.");
         }
         var sidecar = ContentPaths.SafeChild(ContentPaths.Sprites, name + ".json");
         if (sidecar != null && File.Exists(sidecar))

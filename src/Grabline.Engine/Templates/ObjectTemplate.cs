@@ -26,6 +26,9 @@ public sealed class ObjectTemplate
     internal TemplateNode Root { get; }
     internal ShapeNode Shape { get; set; } = null!;
 
+    /// <summary>This template and, one by one, the templates it nests along its deepest line of nesting.</summary>
+    internal IReadOnlyList<string> NestingChain { get; set; } = [];
+
     /// <summary>The name the instance's root gets.</summary>
     public string RootName => Shape.Name;
 

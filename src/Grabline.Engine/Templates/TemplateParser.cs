@@ -11,8 +11,17 @@ internal sealed class TemplateParser
     private static readonly string[] instanceKeys = { "template", "name", "tag", "layer", "active", "transform", "overrides", "components", "children" };
     private static readonly string[] transformKeys = { "position", "rotation", "scale" };
 
-    // Templates being read right now, to catch a template that nests itself.
-    private static readonly List<string> loading = new();
+    /// <summary>How many templates deep one may nest others (a level nests its frame, which nests the hand: 2 today).</summary>
+    public const int MaxNesting = 16;
+
+    /// <summary>How many objects deep an expanded template may be, its nested templates' objects included (the main scene is about 10 today).</summary>
+    public const int MaxObjectDepth = 64;
+
+    // The templates this thread is reading right now, outermost first: a template that nests itself is
+    // caught, and so is nesting deeper than MaxNesting, before it could run the stack out. Per thread,
+    // because the scene's templates are read on two at once.
+    [ThreadStatic]
+    private static List<string>? loading;
 
     private readonly JsonSource source;
     private readonly List<ContentProblem> problems;
@@ -44,9 +53,16 @@ internal sealed class TemplateParser
             problems.Add(new ContentProblem(display, 0, "", "no such template under content/Resources" + hint));
             return null;
         }
+        loading ??= new List<string>();
         if (loading.Contains(file))
         {
             problems.Add(new ContentProblem(display, 0, "", "the template nests itself"));
+            return null;
+        }
+        if (loading.Count > MaxNesting)
+        {
+            var chain = loading.Select(ResourcePathOf).Append(resourcePath);
+            problems.Add(new ContentProblem(display, 0, "", $"{NestingTooDeep}{MaxNesting} deep: {string.Join(" > ", chain)}"));
             return null;
         }
         var source = JsonSource.Parse(display, File.ReadAllBytes(file), problems);
@@ -68,6 +84,8 @@ internal sealed class TemplateParser
             // Values are checked even when the structure had problems, so one pass reports them all.
             var template = new ObjectTemplate(resourcePath, source, root);
             parser.Check(template);
+            parser.CheckDepth(template.Shape);
+            parser.CheckNesting(template);
             return problems.Count > before ? null : template;
         }
         finally
@@ -77,6 +95,63 @@ internal sealed class TemplateParser
     }
 
     private void Problem(string path, string message) => problems.Add(source.Problem(path, message));
+
+    private const string NestingTooDeep = "templates nest more than ";
+
+    private static string ResourcePathOf(string file)
+    {
+        var relative = Path.GetRelativePath(Path.GetFullPath(ContentPaths.Resources), file).Replace(Path.DirectorySeparatorChar, '/');
+        return relative.EndsWith(".json", StringComparison.Ordinal) ? relative[..^".json".Length] : relative;
+    }
+
+    /// <summary>
+    /// Refuses nesting deeper than <see cref="MaxNesting"/> counted through the templates nested, read now
+    /// or before (a cached template carries its own line of nesting), so the answer does not depend on the
+    /// order templates were first read in.
+    /// </summary>
+    private void CheckNesting(ObjectTemplate template)
+    {
+        TemplateNode? deepest = null;
+        var pending = new Stack<TemplateNode>();
+        pending.Push(template.Root);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            if (node.Nested != null && (deepest == null || node.Nested.NestingChain.Count > deepest.Nested!.NestingChain.Count))
+            {
+                deepest = node;
+            }
+            foreach (var child in node.Children.Concat(node.Overrides.SelectMany(o => o.Children)))
+            {
+                pending.Push(child);
+            }
+        }
+        template.NestingChain = deepest == null ? [template.Path] : [template.Path, .. deepest.Nested!.NestingChain];
+        if (template.NestingChain.Count - 1 > MaxNesting)
+        {
+            Problem(JsonSource.Child(deepest!.JsonPath, "template"), $"{NestingTooDeep}{MaxNesting} deep: {string.Join(" > ", template.NestingChain)}");
+        }
+    }
+
+    /// <summary>Refuses an object tree deeper than <see cref="MaxObjectDepth"/>; walked with a list, not by recursion.</summary>
+    private void CheckDepth(ShapeNode shape)
+    {
+        var pending = new Stack<(ShapeNode Node, int Depth)>();
+        pending.Push((shape, 1));
+        while (pending.Count > 0)
+        {
+            var (node, depth) = pending.Pop();
+            if (depth > MaxObjectDepth)
+            {
+                Problem("$", $"objects nest more than {MaxObjectDepth} deep (nested templates' objects included)");
+                return;
+            }
+            foreach (var child in node.Children)
+            {
+                pending.Push((child, depth + 1));
+            }
+        }
+    }
 
     private TemplateNode? ReadNode(JsonElement e, string path, string? defaultName)
     {
@@ -174,6 +249,12 @@ internal sealed class TemplateParser
         {
             return loadNested(resourcePath);
         }
+        catch (ContentException e) when (e.Problem.Message.StartsWith(NestingTooDeep, StringComparison.Ordinal))
+        {
+            // Said once, where the outermost template names the first one of the chain, not wrapped at every step.
+            Problem(at, e.Problem.Message);
+            return null;
+        }
         catch (ContentException e)
         {
             Problem(at, $"cannot use template \"{resourcePath}\": {e.Message}");
@@ -260,7 +341,14 @@ internal sealed class TemplateParser
                 case "rotation":
                     if (p.Value.ValueKind == JsonValueKind.Number)
                     {
-                        rotation = (float)p.Value.GetDouble();
+                        if (ValueReader.TryNumber(p.Value, out var degrees, out var error))
+                        {
+                            rotation = (float)degrees;
+                        }
+                        else
+                        {
+                            Problem(path, error!);
+                        }
                     }
                     else
                     {
@@ -278,7 +366,17 @@ internal sealed class TemplateParser
     {
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 2 or 3 && e.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
         {
-            var v = e.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+            var v = new float[e.GetArrayLength()];
+            var i = 0;
+            foreach (var x in e.EnumerateArray())
+            {
+                if (!ValueReader.TryNumber(x, out var d, out var error))
+                {
+                    Problem(JsonSource.Index(at, i), error!);
+                    return null;
+                }
+                v[i++] = (float)d;
+            }
             return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : defaultZ);
         }
         Problem(at, "expected [x, y] or [x, y, z]");

@@ -59,6 +59,12 @@ public static class TemplateValidator
             var resourcePath = relative[..^".json".Length];
             results[resourcePath] = Validate(resourcePath);
         }
+        // A folder where a template should be: the game finds no template there.
+        foreach (var folderShaped in Directory.EnumerateDirectories(dir, "*.json", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, folderShaped).Replace(Path.DirectorySeparatorChar, '/');
+            results[relative[..^".json".Length]] = new[] { new ContentProblem(relative, 0, "", "is a folder, not a template file") };
+        }
         return results;
     }
 
@@ -97,10 +103,12 @@ public static class TemplateValidator
                 continue;
             }
             var memberType = Nullable.GetUnderlyingType(m.Type) ?? m.Type;
-            if (value != null && ValueReader.IsPlainObject(memberType))
+            if (value != null && value is not INamedAsset && ValueReader.IsPlainObject(memberType))
             {
                 Check(value, memberType, context, name + ".");
+                continue;
             }
+            CheckFiles(value, context, name, 0);
         }
         if (prefix.Length == 0 && instance is IValidatable validatable)
         {
@@ -111,6 +119,57 @@ public static class TemplateValidator
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 context.Error($"its own check failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>The pictures and sounds a value names (in lists and in the objects listed too) must be files the game can use.</summary>
+    private static void CheckFiles(object? value, ValidationContext context, string field, int depth)
+    {
+        switch (value)
+        {
+            case Sprite sprite:
+                if (sprite.FilePath == null || !File.Exists(sprite.FilePath))
+                {
+                    context.Error(field, $"names the picture \"{sprite.Name}\", but there is no content/Sprites/{sprite.Name}.png");
+                }
+                else if (AssetFileCheck.PictureProblem(sprite.FilePath) is { } problem)
+                {
+                    context.Error(field, $"names the picture \"{sprite.Name}\", but content/Sprites/{sprite.Name}.png {problem}");
+                }
+                return;
+            case AudioClip clip:
+                if (clip.FilePath == null)
+                {
+                    context.Error(field, $"names the sound \"{clip.Name}\", but there is no content/Audio/{clip.Name}.wav or .ogg");
+                }
+                else if (AssetFileCheck.SoundProblem(clip.FilePath) is { } problem)
+                {
+                    context.Error(field, $"names the sound \"{clip.Name}\", but content/Audio/{Path.GetFileName(clip.FilePath)} {problem}");
+                }
+                return;
+            case string or null:
+                return;
+            case System.Collections.IDictionary map when depth < 4:
+                foreach (System.Collections.DictionaryEntry entry in map)
+                {
+                    CheckFiles(entry.Value, context, field + "." + entry.Key, depth + 1);
+                }
+                return;
+            case System.Collections.IEnumerable items when depth < 4:
+                var i = 0;
+                foreach (var item in items)
+                {
+                    CheckFiles(item, context, $"{field}[{i++}]", depth + 1);
+                }
+                return;
+        }
+        var type = value.GetType();
+        if (depth < 4 && value is not INamedAsset && ValueReader.IsPlainObject(type))
+        {
+            foreach (var m in AuthoredMember.Of(type))
+            {
+                CheckFiles(m.Get(value), context, field + "." + m.Name, depth + 1);
             }
         }
     }

@@ -43,11 +43,14 @@ public sealed class ValidationContext
     public void Error(string field, string message)
     {
         var parts = field.Split('.');
-        var origin = originOf?.Invoke(parts[0]);
-        var path = origin?.JsonPath ?? JsonSource.Child(JsonPath, parts[0]);
+        var (first, firstIndexes) = Indexes(parts[0]);
+        var origin = originOf?.Invoke(first);
+        var path = origin?.JsonPath ?? JsonSource.Child(JsonPath, first);
+        path = firstIndexes.Aggregate(path, JsonSource.Index);
         foreach (var part in parts.Skip(1))
         {
-            path = JsonSource.Child(path, part);
+            var (name, indexes) = Indexes(part);
+            path = indexes.Aggregate(JsonSource.Child(path, name), JsonSource.Index);
         }
         if (origin != null)
         {
@@ -57,6 +60,19 @@ public sealed class ValidationContext
         {
             Add(File, source, path, JsonPath, $"{field} {message}");
         }
+    }
+
+    // "pictures[2]" is the field "pictures", item 2.
+    private static (string Name, List<int> Indexes) Indexes(string part)
+    {
+        var indexes = new List<int>();
+        while (part.EndsWith(']') && part.LastIndexOf('[') is > 0 and var open
+            && int.TryParse(part.AsSpan(open + 1, part.Length - open - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))
+        {
+            indexes.Insert(0, index);
+            part = part[..open];
+        }
+        return (part, indexes);
     }
 
     private void Add(string file, JsonSource? from, string path, string fallbackPath, string message)

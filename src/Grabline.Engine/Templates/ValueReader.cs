@@ -67,6 +67,25 @@ internal sealed class ValueReader
         return $"unknown field \"{name}\" on {type.Name}" + Suggest.Closest(name, AuthoredMember.Of(type).Select(m => m.Name));
     }
 
+    /// <summary>
+    /// The largest number, either way, a template may give a position, size, scale, speed or time: far
+    /// beyond anything a level (9 by 13 world units) or a screen (1080 by 1920 canvas units) uses, and small
+    /// enough that any sum or product of a few of them stays a number.
+    /// </summary>
+    public const double LargestNumber = 100_000;
+
+    /// <summary>A JSON number as a finite double within <see cref="LargestNumber"/>, or why not.</summary>
+    public static bool TryNumber(JsonElement e, out double value, out string? error)
+    {
+        if (e.TryGetDouble(out value) && double.IsFinite(value) && Math.Abs(value) <= LargestNumber)
+        {
+            error = null;
+            return true;
+        }
+        error = $"{e.GetRawText()} is out of range (a number in content is at most {LargestNumber.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} either way)";
+        return false;
+    }
+
     public bool TryRead(JsonElement e, Type type, object? current, string path, out object? value)
     {
         var before = Problems.Count;
@@ -113,22 +132,17 @@ internal sealed class ValueReader
             }
             return Fail(path, e.ValueKind == JsonValueKind.Number ? "expected a whole number" : "expected a number");
         }
-        if (type == typeof(float))
+        if (type == typeof(float) || type == typeof(double))
         {
-            if (e.ValueKind == JsonValueKind.Number)
+            if (e.ValueKind != JsonValueKind.Number)
             {
-                var d = e.GetDouble();
-                if (Math.Abs(d) > float.MaxValue)
-                {
-                    return Fail(path, "number out of range");
-                }
-                return (float)d;
+                return Fail(path, "expected a number");
             }
-            return Fail(path, "expected a number");
-        }
-        if (type == typeof(double))
-        {
-            return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : Fail(path, "expected a number");
+            if (!TryNumber(e, out var d, out var error))
+            {
+                return Fail(path, error!);
+            }
+            return type == typeof(float) ? (object)(float)d : d;
         }
         if (type == typeof(string))
         {
@@ -321,7 +335,12 @@ internal sealed class ValueReader
                 Problem(JsonSource.Index(path, i), "expected a number");
                 return null;
             }
-            values[i++] = (float)item.GetDouble();
+            if (!TryNumber(item, out var d, out var error))
+            {
+                Problem(JsonSource.Index(path, i), error!);
+                return null;
+            }
+            values[i++] = (float)d;
         }
         return values;
     }

@@ -5,6 +5,12 @@ public sealed class Clock
 {
     public const float DefaultFixedDeltaTime = 0.02f;
 
+    /// <summary>
+    /// The longest frame the game takes: a longer one (a stall, a window dragged, a recorded or scripted
+    /// step of any size) advances the game by this much, so no frame asks for more work than a slow one.
+    /// </summary>
+    public const float LongestFrame = 0.1f;
+
     /// <summary>At most this many fixed steps run in one frame; a long stall drops the rest.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
@@ -25,8 +31,12 @@ public sealed class Clock
 
     internal double FixedAccumulator { get; set; }
 
+    /// <summary>A frame time as the game takes it: within 0..<see cref="LongestFrame"/>, and 0 for one that is not a number.</summary>
+    public static float ClampFrameTime(float dt) => float.IsNaN(dt) ? 0f : Math.Clamp(dt, 0f, LongestFrame);
+
     internal void Advance(float unscaledDt)
     {
+        unscaledDt = ClampFrameTime(unscaledDt);
         FrameCount++;
         UnscaledDeltaTime = unscaledDt;
         deltaTime = unscaledDt * TimeScale;

@@ -133,6 +133,10 @@ public abstract class Tween
             IsActive = false;
             return false;
         }
+        if (!float.IsFinite(dt) || dt < 0f)
+        {
+            dt = 0f;
+        }
         elapsed += dt;
         if (elapsed + 1e-5 < Delay)
         {
@@ -144,28 +148,42 @@ public abstract class Tween
             Begin();
         }
         var local = elapsed - Delay;
-        while (true)
+        if (Duration > 0f && local + 1e-5 < Duration)
         {
-            if (Duration <= 0f || local + 1e-5 >= Duration)
-            {
-                var endsForward = Forward;
-                loopsDone++;
-                if (Loops < 0 || loopsDone < Loops)
-                {
-                    local -= Math.Max(Duration, 1e-3f);
-                    elapsed -= Math.Max(Duration, 1e-3f);
-                    continue;
-                }
-                Apply(Easing.Evaluate(EaseType, endsForward ? 1f : 0f));
-                IsActive = false;
-                IsComplete = true;
-                Completed?.Invoke();
-                return false;
-            }
-            var p = (float)(local / Duration);
+            var p = (float)Math.Max(0.0, local / Duration);
             Apply(Easing.Evaluate(EaseType, Forward ? p : 1f - p));
             return true;
         }
+        // One or more loops ended in this frame. They are counted, not stepped through one by one: a long
+        // frame or a very short loop must never turn into a spin (a zero-length loop that repeats forever
+        // ends one loop a frame).
+        var ended = Duration > 0f ? Math.Floor((local + 1e-5) / Duration) : (Loops < 0 ? 1.0 : Loops - loopsDone);
+        if (Loops >= 0 && ended >= Loops - loopsDone)
+        {
+            loopsDone = Math.Max(loopsDone, Loops - 1);
+            var endsForward = Forward;
+            loopsDone = Loops;
+            Apply(Easing.Evaluate(EaseType, endsForward ? 1f : 0f));
+            IsActive = false;
+            IsComplete = true;
+            Completed?.Invoke();
+            return false;
+        }
+        // The direction of the loop that just ended, for a zero-length one (it ends one a frame).
+        var lastForward = Forward;
+        // Forever-looping tweens keep only whether the next loop runs forwards.
+        loopsDone = Loops < 0 ? (int)((loopsDone + (long)(ended % 2.0)) % 2) : loopsDone + (int)ended;
+        if (Duration <= 0f)
+        {
+            elapsed = Delay;
+            Apply(Easing.Evaluate(EaseType, lastForward ? 1f : 0f));
+            return true;
+        }
+        elapsed -= ended * Duration;
+        local = Math.Max(0.0, elapsed - Delay);
+        var q = (float)Math.Min(1.0, local / Duration);
+        Apply(Easing.Evaluate(EaseType, Forward ? q : 1f - q));
+        return true;
     }
 
     private bool Forward => LoopKind != LoopType.Yoyo || loopsDone % 2 == 0;

@@ -130,7 +130,14 @@ public sealed class TweenAnimation : Component, IValidatable
             default:
                 return null;
         }
-        t.SetEase(ease).SetDelay(delay).SetLoops(loops, loopType).SetRelative(isRelative);
+        var times = loops;
+        if (times < 0 && !(duration > 0f))
+        {
+            // Content the level tool refuses; in the game it plays once rather than end a loop every frame.
+            Log.Warning($"TweenAnimation \"{id}\" on \"{Name}\" loops forever with no duration; it plays once");
+            times = 1;
+        }
+        t.SetEase(ease).SetDelay(delay).SetLoops(times, loopType).SetRelative(isRelative);
         if (!string.IsNullOrEmpty(id))
         {
             t.SetId(id);
@@ -147,6 +154,10 @@ public sealed class TweenAnimation : Component, IValidatable
         if (duration < 0)
         {
             context.Error("duration", "must not be negative");
+        }
+        else if (duration == 0 && loops == -1)
+        {
+            context.Error("duration", "is 0 but loops is -1 (forever): a loop of no length never ends; give it a duration above 0 or a count of loops");
         }
         if (loops == 0 || loops < -1)
         {

@@ -20,6 +20,7 @@ public sealed class BrokenLevelTests : ScreensFixture
         { "a syntax error", "\"layer\": \"Target\",", "\"layer\": \"Target\",,", "line 30" },
         { "a broken reference", "\"template\": \"Figures/Girl\"", "\"template\": \"Figures/NoSuchFigure\"", "line 27" },
         { "a wrong field type", "\"radius\": 0.5", "\"radius\": \"half\"", "radius" },
+        { "a number past every double", "\"radius\": 0.5", "\"radius\": 1e309", "radius: 1e309 is out of range" },
     };
 
     /// <summary>A content folder like the shipped one, with <see cref="Broken"/>'s template replaced by <paramref name="text"/> (null: no template at all).</summary>

@@ -128,11 +128,13 @@ function drawFunnel(box, funnel) {
     }
   }
 
+  // About 25 labels whatever the span: the axis steps from label to label, never through every number.
   const every = Math.max(1, Math.ceil(span / 25));
-  for (let lv = first; lv <= last; lv++) {
-    if ((lv - first) % every === 0 || lv === last) {
-      svg.append(el("svg:text", { x: x(lv) + step / 2, y: axisY, class: "axis", "text-anchor": "middle" }, lv));
-    }
+  const ticks = [];
+  for (let lv = first; lv < last; lv += every) ticks.push(lv);
+  ticks.push(last);
+  for (const lv of ticks) {
+    svg.append(el("svg:text", { x: x(lv) + step / 2, y: axisY, class: "axis", "text-anchor": "middle" }, lv));
   }
   svg.append(el("svg:text", { x: (L + W - R) / 2, y: H - 4, class: "axis-title", "text-anchor": "middle" }, "level"));
   const legend = el("svg:g", { transform: `translate(${L + 4},14)` });
