@@ -68,9 +68,16 @@ public sealed class Bridge : Component
     public void ShowReward(Action e)
     {
         Log.Info("ShowReward");
+        var ads = AdsManager.instance!;
+        if (ads.videoCallback != null)
+        {
+            // One video at a time: a second request would take the first one's reward from it.
+            Log.Info("ShowReward: a rewarded video is already under way; this request is dropped");
+            return;
+        }
         // The network answers at once when it has no video to show: the player is told, not left waiting.
         var asking = true;
-        AdsManager.instance!.ShowRewardedAd(earned =>
+        ads.ShowRewardedAd(earned =>
         {
             if (earned)
             {

@@ -70,7 +70,7 @@ public class BridgeTests : AdsFixture
         Assert.True(Logged("BackToMainMenu"));
         Assert.True(Logged("Show Interstitial : BackToMainMenu"));
         Assert.Contains("Show/Interstitial/Grabline Sim Network/BackToMainMenu", AdEvents);
-        Host.RunSeconds(5f);
+        Host.RunHostSeconds(5f);
         Network.CloseAd();
 
         bridge.ShowInterstitial(InterstitialPosition.ShowWinPopup);
@@ -90,7 +90,7 @@ public class BridgeTests : AdsFixture
         var earned = 0;
 
         bridge.ShowReward(() => earned++);
-        Host.RunSeconds(16f);
+        Host.RunHostSeconds(16f);
         Network.CloseAd();
         Host.Frames(2);
         Assert.Equal(1, earned);
@@ -99,7 +99,7 @@ public class BridgeTests : AdsFixture
         // Watched for a moment only, then closed.
         Host.RunSeconds(1f);
         bridge.ShowReward(() => earned++);
-        Host.RunSeconds(2f);
+        Host.RunHostSeconds(2f);
         Network.CloseAd();
         Host.Frames(2);
         Assert.Equal(1, earned);
