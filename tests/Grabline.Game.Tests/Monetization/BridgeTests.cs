@@ -149,6 +149,7 @@ public class BridgeTests : AdsFixture
         BridgeSettings.settings = new BridgeSettings
         {
             StorePageUrl = "https://store.example/game",
+            GamePageUrl = "https://grabline.example/",
             DeveloperPageUrl = "https://store.example/dev",
             InstagramUrl = "https://instagram.example/p",
             FacebookUrl = "https://facebook.example/g",
@@ -164,8 +165,20 @@ public class BridgeTests : AdsFixture
         bridge.Youtube();
         bridge.Twitter();
         Assert.Equal(
-            new[] { "https://store.example/game", "https://store.example/dev", "https://instagram.example/p", "https://facebook.example/g", "https://youtube.example/c", "https://twitter.example/t" },
+            new[] { "https://grabline.example/", "https://store.example/dev", "https://instagram.example/p", "https://facebook.example/g", "https://youtube.example/c", "https://twitter.example/t" },
             Device.OpenedUrls.Skip(before));
+    }
+
+    [Fact]
+    public void RateOpensTheGamesOwnPageNeverAPhoneStoreAndNothingWithoutOne()
+    {
+        BridgeSettings.settings = new BridgeSettings { StorePageUrl = "https://store.example/game", GamePageUrl = "" };
+        var bridge = StartBridge();
+        var before = Device.OpenedUrls.Count;
+        Assert.False(Bridge.CanOpenRate);
+        bridge.OpenRate();
+        Assert.Equal(before, Device.OpenedUrls.Count);
+        Assert.True(Logged("OpenRate: the game has no page of its own to rate it on"));
     }
 
     [Fact]
