@@ -21,8 +21,9 @@ public sealed class RatePopup : Component
     /// <summary>The five stars, lowest first; each one's button calls <see cref="OnStarClick"/> with its number.</summary>
     public Image[] stars = [];
 
-    public Color starOff = new(0.85f, 0.82f, 0.75f, 1f);
-    public Color starOn = new(1f, 0.78f, 0.2f, 1f);
+    /// <summary>A star not chosen is a pale grey ghost of the chosen, golden one.</summary>
+    public Color starOff = new(0.55f, 0.55f, 0.6f, 0.45f);
+    public Color starOn = Color.White;
 
     /// <summary>The line under the stars: the question, then the thanks.</summary>
     public Text? message;
