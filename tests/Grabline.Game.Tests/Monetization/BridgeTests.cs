@@ -107,6 +107,23 @@ public class BridgeTests : AdsFixture
     }
 
     [Fact]
+    public void ASecondRewardRequestWhileAVideoIsUnderWayDoesNotTakeTheFirstOnesReward()
+    {
+        var bridge = StartBridge();
+        var first = 0;
+        var second = 0;
+        bridge.ShowReward(() => first++);
+        bridge.ShowReward(() => second++);
+        Assert.True(Logged("ShowReward: a rewarded video is already under way; this request is dropped"));
+        Host.RunHostSeconds(16f);
+        Network.CloseAd();
+        Host.Frames(2);
+        Assert.Equal((1, 0), (first, second));
+        Assert.Single(Network.Record.Of("ShowRewardedAd"));
+        Assert.False(AdsManager.instance!.HoldsTimeForAdvert);
+    }
+
+    [Fact]
     public void RewardWithNoVideoFailsAndVideoAdsStillCountAsAvailable()
     {
         var none = QuickSettings();
