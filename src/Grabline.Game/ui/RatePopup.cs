@@ -31,10 +31,14 @@ public sealed class RatePopup : Component
     /// <summary>The rate button, shown only when the game has a page to be rated on.</summary>
     public SceneObject? rateButton;
 
+    /// <summary>Height of the popup's card without its rate button (its stars and line are laid out from the top).</summary>
+    public float compactHeight = 600f;
+
     /// <summary>The rating chosen in this opening; 0 until a star is pressed.</summary>
     [NotAuthored] public int rating;
 
     private string? question;
+    private float? fullHeight;
 
     public void OnOpen()
     {
@@ -46,7 +50,14 @@ public sealed class RatePopup : Component
             question ??= message.text;
             message.text = question;
         }
-        rateButton?.SetActive(Bridge.CanOpenRate);
+        var canRate = Bridge.CanOpenRate;
+        rateButton?.SetActive(canRate);
+        if (container?.GetComponent<RectTransform>() is { } card)
+        {
+            // Without the rate button the card ends under its line, with no empty band below.
+            fullHeight ??= card.sizeDelta.Y;
+            card.sizeDelta = card.sizeDelta with { Y = canRate ? fullHeight.Value : Math.Min(compactHeight, fullHeight.Value) };
+        }
         if (container != null)
         {
             Tweens.Scale(container.Transform, Vector3.One, 0.5f).SetEase(Ease.OutBack);
