@@ -1,5 +1,6 @@
 using System.Numerics;
 using Grabline.Engine;
+using Grabline.Game.Monetization;
 using Grabline.Game.Traps;
 
 namespace Grabline.Game.Tests.Screens;
@@ -69,6 +70,26 @@ public class RewardTests : ScreensFixture
             Assert.NotEqual(saw, SawPosition(level));
             Assert.True(level.ObjHint!.SceneObject.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void AnInterstitialOverALevelHoldsItsClockToo()
+    {
+        Start(lastLevel: 11, currentLevel: 11, firstOpen: false, adverts: a => a.interstitialSeconds = 5f);
+        Home.OnClose();
+        Game.LoadLevel(11);
+        Bar.OnOpen();
+        Bridge.instance.ShowInterstitial(InterstitialPosition.LoadLevel);
+        Host.Step();
+        Assert.NotNull(Network.Showing);
+        var clock = Scene.Clock.Time;
+        var saw = SawPosition(Game.currentLevel!);
+        Host.RunHostSeconds(4.5f);
+        Assert.Equal(clock, Scene.Clock.Time);
+        Assert.Equal(saw, SawPosition(Game.currentLevel!));
+        Assert.True(Host.RunUntil(() => Network.Showing == null, 2f));
+        Host.RunSeconds(1f);
+        Assert.NotEqual(saw, SawPosition(Game.currentLevel!));
     }
 
     /// <summary>
