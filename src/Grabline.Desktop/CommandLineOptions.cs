@@ -42,7 +42,7 @@ public sealed class CommandLineOptions
     /// <summary>The level to start with; null starts the player's current level.</summary>
     public int? Level { get; set; }
 
-    /// <summary>How the simulated ad network behaves: "simulated" (the settings asset), "instant" or "none".</summary>
+    /// <summary>How the simulated ad network behaves: "simulated" (the settings asset), "instant", "none" or "consent".</summary>
     public string? AdsMode { get; set; }
 
     /// <summary>Base address of the publisher's service (remote configuration and tracking); null keeps the settings'.</summary>
@@ -71,7 +71,7 @@ public sealed class CommandLineOptions
             (o, v) => o.Replay = RequireNonEmpty("--replay", v)),
         new("--scene", "NAME", "run a built-in developer scene instead of the game (test)",
             (o, v) => o.SceneName = DeveloperScenes.Check(RequireNonEmpty("--scene", v))),
-        new("--ads", "MODE", "simulated ad network: instant (fills at once, closes itself), none (never fills) or simulated (default)",
+        new("--ads", "MODE", "simulated ad network: instant (fills at once, closes itself), none (never fills), simulated (default) or consent (simulated, where the consent panel asks)",
             (o, v) => o.AdsMode = ParseAdsMode(v)),
         new("--config-url", "URL", "base address of the publisher service (default from the settings, http://127.0.0.1:5087)",
             (o, v) => o.ConfigUrl = ParseServiceAddress("--config-url", v)),
@@ -179,7 +179,7 @@ public sealed class CommandLineOptions
     private static string ParseAdsMode(string? value) =>
         Grabline.Platform.AdNetworkSettings.Modes.Contains(value)
             ? value!
-            : throw new CommandLineException($"--ads needs instant, none or simulated, not '{Printable(value ?? "")}'");
+            : throw new CommandLineException($"--ads needs instant, none, simulated or consent, not '{Printable(value ?? "")}'");
 
     public static string RequireNonEmpty(string option, string? value) =>
         string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{option} needs a non-empty value") : value;

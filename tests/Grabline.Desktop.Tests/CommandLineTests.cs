@@ -17,7 +17,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames needs a whole number", "--frames", "-1")]
     [InlineData("--frames needs a whole number", "--frames=99999999999")]
     [InlineData("--headless takes no value", "--headless=yes")]
-    [InlineData("--ads needs instant, none or simulated", "--ads", "sometimes")]
+    [InlineData("--ads needs instant, none, simulated or consent", "--ads", "sometimes")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir", "")]
     [InlineData("--config-url needs an http:// or https:// address", "--config-url", "ftp://127.0.0.1/")]
     [InlineData("--config-url needs an http:// or https:// address", "--config-url", "127.0.0.1:5087")]

@@ -147,4 +147,48 @@ public class TrackingClientTests : SdkTest
         Assert.Single(LogLines.Lines, l => l.Contains("API POST failed"));
         Assert.Equal(0, MainThreadQueue.Count);
     }
+
+    /// <summary>
+    /// The publisher's tracking tells an interstitial that ran from one that did not: "Show-Interstitial"
+    /// for the one shown, "FailedShow-Interstitial" (and never "Show-") when nothing could be shown.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_tracking_tells_a_shown_interstitial_from_a_failed_one(bool fills)
+    {
+        using var server = new RecordingServer("{}");
+        StartSdk(server.BaseAddress);
+        RunUntil(() => server.Requests.Count == 1);
+        ZVMaxSettings.settings = new ZVMaxSettings
+        {
+            maxSdkKey = "k",
+            androidInterstitialAdUnitId = "inter-unit",
+            androidRewardedAdUnitId = "rewarded-unit",
+            androidBannerAdUnitId = "banner-unit",
+        };
+        AdNetwork.Configure(new AdNetworkSettings { loadDelaySeconds = 0f, initDelaySeconds = 0f, fillRate = fills ? 1.0 : 0.0, bannerRefreshSeconds = 1000f });
+        new SceneObject("ZVMax").AddComponent<ZVMax>();
+        ZVMediation.Init(() => { });
+        Host.Step();
+        ZVMediation.InitAds();
+        Host.Frames(3);
+        var ads = new SceneObject("AdsManager").AddComponent<Grabline.Game.Monetization.AdsManager>();
+        Host.Step();
+        var before = server.Requests.Count;
+
+        var results = new List<bool>();
+        ads.ShowInterstitial("ShowWinPopup", results.Add);
+        RunUntil(() => results.Count == 1);
+        Assert.Equal(new[] { fills }, results);
+        var shown = Body("Show-Interstitial", "Grabline Sim Network-ShowWinPopup");
+        var failed = Body("FailedShow-Interstitial", "Max-ShowWinPopup");
+        // Told at once, not by the next load's retry 2 s of game time on (which reports a failure of its
+        // own): the frames from here are so short that the retry cannot come within the wait.
+        Host.FrameTime = 0.0001f;
+        RunUntil(() => server.Requests.Select(r => Encoding.UTF8.GetString(r.Body)).Any(b => b == (fills ? shown : failed)));
+        var bodies = server.Requests.Skip(before).Select(r => Encoding.UTF8.GetString(r.Body)).ToList();
+        Assert.Equal(fills, bodies.Contains(shown));
+        Assert.Equal(!fills, bodies.Contains(failed));
+    }
 }

@@ -31,23 +31,51 @@ public sealed class HeadlessHost
         }
     }
 
-    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>
+    /// How long, in host seconds beyond what was asked, the game's clock may stand still (its scale 0, as
+    /// under an advert) before <see cref="RunSeconds"/> gives up and <see cref="RunUntil"/> says no.
+    /// </summary>
+    public const double HeldClockLimitSeconds = 600;
+
+    /// <summary>
+    /// Runs whole frames until at least <paramref name="seconds"/> of game time have passed. Frames go on
+    /// while the game's clock is held; one held for longer than <see cref="HeldClockLimitSeconds"/> throws.
+    /// </summary>
     public void RunSeconds(float seconds)
     {
         var end = Scene.Clock.Time + seconds - 1e-6;
+        var hostEnd = Scene.Clock.UnscaledTime + seconds + HeldClockLimitSeconds;
         while (Scene.Clock.Time < end)
+        {
+            if (Scene.Clock.UnscaledTime > hostEnd)
+            {
+                throw new InvalidOperationException("the game's clock stood still for " + HeldClockLimitSeconds + " s (an advert left on screen?)");
+            }
+            Step();
+        }
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of host time have passed, whether the game's clock runs or is held.</summary>
+    public void RunHostSeconds(float seconds)
+    {
+        var end = Scene.Clock.UnscaledTime + seconds - 1e-6;
+        while (Scene.Clock.UnscaledTime < end)
         {
             Step();
         }
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it never did within the limit.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; false if it never did within the limit of game
+    /// time (or of host time, the limit plus <see cref="HeldClockLimitSeconds"/>, while the game's clock is held).
+    /// </summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 30f)
     {
         var end = Scene.Clock.Time + maxSeconds;
+        var hostEnd = Scene.Clock.UnscaledTime + maxSeconds + HeldClockLimitSeconds;
         while (!condition())
         {
-            if (Scene.Clock.Time >= end)
+            if (Scene.Clock.Time >= end || Scene.Clock.UnscaledTime >= hostEnd)
             {
                 return false;
             }

@@ -173,8 +173,14 @@ public sealed class GameController : Component
 
     public void RePlayOnLose() => LoadLevel(currentLevelID);
 
-    public void DoWin()
+    /// <summary>The last win was a skip (the win popup then says so instead of praising a grab).</summary>
+    public bool LastWinSkipped { get; private set; }
+
+    public void DoWin() => DoWin(skipped: false);
+
+    public void DoWin(bool skipped)
     {
+        LastWinSkipped = skipped;
         SoundManager.instance?.PauseMusicSound();
         EnterResultState();
         Present(currentLevel, win: true, () =>

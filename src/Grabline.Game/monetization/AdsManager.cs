@@ -8,7 +8,9 @@ namespace Grabline.Game.Monetization;
 /// <summary>
 /// Decides whether an advert may show: the banner's shown flag, and the pacing rule that keeps
 /// interstitials a gap apart ("InterGap", 30 s) and also holds them back for a gap after an earned
-/// reward. Turns the mediation back end's statuses into true/false for the bridge.
+/// reward. Turns the mediation back end's statuses into true/false for the bridge. While a full-screen
+/// advert covers the game, the game's clock stands still (its scale is 0), so nothing in a level moves,
+/// counts down or ends under it; the pacing gap, on the same clock, counts only the game's own time.
 /// </summary>
 public sealed class AdsManager : Component
 {
@@ -38,6 +40,15 @@ public sealed class AdsManager : Component
 
     private Routine? resetInterGap;
 
+    /// <summary>The credit before the pending interstitial took it, given back if that advert fails.</summary>
+    private float creditBeforeShow;
+
+    private bool holdingTime;
+    private float heldTimeScale = 1f;
+
+    /// <summary>The game's clock is held because a full-screen advert covers the game.</summary>
+    public bool HoldsTimeForAdvert => holdingTime;
+
     public bool IsVideoLoaded => ZVMax.IsRewardedAdReady();
 
     private static int InterGap => Prefs.GetInt(InterGapKey, DefaultInterGap);
@@ -55,8 +66,15 @@ public sealed class AdsManager : Component
         currInterGap = Math.Max(currInterGap, InterGap);
     }
 
+    protected override void LateUpdate() => FollowAdvertCover();
+
     protected override void OnDestroy()
     {
+        if (holdingTime)
+        {
+            Scene.Clock.TimeScale = heldTimeScale;
+            holdingTime = false;
+        }
         // Only the recorded manager ends the game; a duplicate removing itself does not.
         if (instance == this)
         {
@@ -74,15 +92,45 @@ public sealed class AdsManager : Component
             callback?.Invoke(false);
             return;
         }
-        ZVMax.ShowInterstitial(OnInterstitialStatus, adPath, "", 0);
+        // The gap starts before the back end is asked: a back end with nothing to show answers at once.
+        creditBeforeShow = currInterGap;
         currInterGap = 0;
         ScheduleResetInterGap(gap);
+        ZVMax.ShowInterstitial(OnInterstitialStatus, adPath, "", 0);
+        FollowAdvertCover();
     }
 
     public void ShowRewardedAd(Action<bool> callback)
     {
         videoCallback = callback;
         ZVMax.ShowRewarded(OnRewardedStatus, "", "", 0);
+        FollowAdvertCover();
+    }
+
+    /// <summary>
+    /// Holds the game's clock from the frame an interstitial or a rewarded video is asked to show until
+    /// it is hidden or fails, and gives the clock back its scale after.
+    /// </summary>
+    private void FollowAdvertCover()
+    {
+        var covered = ZVMax.IsFullScreenAdOpen;
+        if (covered == holdingTime)
+        {
+            return;
+        }
+        holdingTime = covered;
+        var clock = Scene.Clock;
+        if (covered)
+        {
+            heldTimeScale = clock.TimeScale;
+            clock.TimeScale = 0f;
+            Log.Info("An advert covers the game: its time stands still");
+        }
+        else
+        {
+            clock.TimeScale = heldTimeScale;
+            Log.Info("The advert is gone: the game's time runs again");
+        }
     }
 
     public void ShowBanner()
@@ -108,10 +156,17 @@ public sealed class AdsManager : Component
     private void OnInterstitialStatus(string status, string argString, int argInt)
     {
         Log.Info("=>" + status + " =>" + argString + " =>" + argInt.ToString(CultureInfo.InvariantCulture));
-        // The status is not looked at: the request reached the back end.
         var receiver = InterCallback;
         InterCallback = null;
-        receiver?.Invoke(true);
+        var shown = status == "success";
+        if (!shown)
+        {
+            // Nothing ran: the gap it started is given back, so the next chance is not lost.
+            StopRoutine(resetInterGap);
+            resetInterGap = null;
+            currInterGap = Math.Max(currInterGap, creditBeforeShow);
+        }
+        receiver?.Invoke(shown);
     }
 
     private void OnRewardedStatus(string status, string strArgs, int earnedCoins)

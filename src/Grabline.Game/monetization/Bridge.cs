@@ -68,9 +68,16 @@ public sealed class Bridge : Component
     public void ShowReward(Action e)
     {
         Log.Info("ShowReward");
+        var ads = AdsManager.instance!;
+        if (ads.videoCallback != null)
+        {
+            // One video at a time: a second request would take the first one's reward from it.
+            Log.Info("ShowReward: a rewarded video is already under way; this request is dropped");
+            return;
+        }
         // The network answers at once when it has no video to show: the player is told, not left waiting.
         var asking = true;
-        AdsManager.instance!.ShowRewardedAd(earned =>
+        ads.ShowRewardedAd(earned =>
         {
             if (earned)
             {
@@ -159,7 +166,22 @@ public sealed class Bridge : Component
     {
     }
 
-    public void OpenRate() => Device.OpenUrl(BridgeSettings.settings.StorePageUrl);
+    /// <summary>The game has a page of its own to be rated on (on the desktop, never a phone's store).</summary>
+    public static bool CanOpenRate => Device.TryNormalizeUrl(BridgeSettings.settings.GamePageUrl, out _);
+
+    /// <summary>Opens the game's own page to rate it; without one, nothing opens.</summary>
+    public void OpenRate()
+    {
+        if (CanOpenRate)
+        {
+            Device.OpenUrl(BridgeSettings.settings.GamePageUrl);
+        }
+        else
+        {
+            Log.Info("OpenRate: the game has no page of its own to rate it on");
+        }
+    }
+
     public void MoreGame() => Device.OpenUrl(BridgeSettings.settings.DeveloperPageUrl);
     public void OpenInstagram() => Device.OpenUrl(BridgeSettings.settings.InstagramUrl);
     public void Facebook() => Device.OpenUrl(BridgeSettings.settings.FacebookUrl);

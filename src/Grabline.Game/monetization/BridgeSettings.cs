@@ -16,7 +16,14 @@ public sealed class BridgeSettings
 
     static BridgeSettings() => Runtime.OnReset(() => cached = null);
 
+    /// <summary>The game's page in a phone's store; a desktop game never sends its players there.</summary>
     public string StorePageUrl { get; set; } = "";
+
+    /// <summary>
+    /// The game's own page, where a desktop player rates it. Empty (or not a web address): there is
+    /// nowhere to rate, and the rate popup hides its rate button.
+    /// </summary>
+    public string GamePageUrl { get; set; } = "";
     public string DeveloperPageUrl { get; set; } = "";
     public string InstagramUrl { get; set; } = "";
     public string FacebookUrl { get; set; } = "";

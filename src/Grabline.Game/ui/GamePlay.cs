@@ -68,6 +68,24 @@ public sealed class GamePlay : Component
 
     private static bool Playing => UIController.instance?.currentState == UIController.State.Play;
 
+    /// <summary>The level on screen, while it is played and its outcome is not decided yet.</summary>
+    private static LevelContent? LevelInPlay =>
+        Playing && GameController.instance?.currentLevel is { BlockLv: false } level && !level.IsDestroyed ? level : null;
+
+    /// <summary>
+    /// A reward asked for on <paramref name="level"/> arrives: it may act only if that level is still the
+    /// one on screen and still undecided (not won, lost or left while the video played).
+    /// </summary>
+    private static bool StillPlaying(LevelContent level, string reward)
+    {
+        if (LevelInPlay == level)
+        {
+            return true;
+        }
+        Log.Info(reward + ": the level ended while the video played; the reward does nothing");
+        return false;
+    }
+
     /// <summary>Back: leaves the level for the level list, centred on the level just left.</summary>
     public void OnClickSelectLevel()
     {
@@ -100,32 +118,42 @@ public sealed class GamePlay : Component
         if (controller is { LevelFailedToLoad: true })
         {
             // The level is ours to mend, not the player's: skipping it costs no video.
-            controller.DoWin();
+            controller.DoWin(skipped: true);
+            return;
+        }
+        // A level already decided (the prize home, a trap touched) is not sold a video.
+        var level = LevelInPlay;
+        if (level == null)
+        {
             return;
         }
         Bridge.instance?.ShowReward(() =>
         {
-            var gc = GameController.instance;
-            if (gc?.currentLevel == null)
+            if (!StillPlaying(level, "Skip"))
             {
                 return;
             }
-            gc.DoWin();
-            gc.currentLevel.OnSkipLevel();
+            GameController.instance!.DoWin(skipped: true);
+            level.OnSkipLevel();
         });
     }
 
     /// <summary>Hint: after a rewarded video, the level shows its hint line.</summary>
     public void OnClickWatchHintVideo()
     {
-        if (!Playing)
+        var level = LevelInPlay;
+        if (level == null)
         {
             return;
         }
         Bridge.instance?.ShowReward(() =>
         {
+            if (!StillPlaying(level, "Hint"))
+            {
+                return;
+            }
             UIController.instance?.hintObj?.SetActive(false);
-            GameController.instance?.currentLevel?.Hint(true);
+            level.Hint(true);
             var sm = SoundManager.instance;
             sm?.PlayAudioClip(sm.hintButton);
         });

@@ -6,7 +6,7 @@ namespace Grabline.Game;
 
 /// <summary>
 /// The title screen: play continues at the current level, a button opens the level list, and the
-/// settings button folds out a group with the music and sound switches.
+/// settings button folds out a group with the music and sound switches and the privacy choice.
 /// </summary>
 public sealed class Home : Component
 {
@@ -129,6 +129,9 @@ public sealed class Home : Component
         }
         settingLock = TaskUtil.Delay(this, () => isPlaySettingAnim = false, 0.5f);
     }
+
+    /// <summary>The consent panel again, to change the answer given about adverts and data.</summary>
+    public void OnPrivacyButtonClick() => Sdk.Consent.GPDRpanelManager.instance?.ShowChoice();
 
     public void OnMusicButtonClick()
     {

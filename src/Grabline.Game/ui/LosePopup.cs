@@ -82,11 +82,26 @@ public sealed class LosePopup : Component
 
     public void OnClickHome(bool chek) => WinPopup.GoToLevelList(this, OnClose);
 
-    /// <summary>Next costs a rewarded video; once it is earned, progress moves on exactly as after a win.</summary>
+    /// <summary>
+    /// Next costs a rewarded video; once it is earned, progress moves on exactly as after a win, but only
+    /// if the popup still stands over the level it was pressed for (not left, nor replayed, meanwhile).
+    /// </summary>
     public void OnClickNextLevel()
     {
+        var gc = GameController.instance;
+        if (!SceneObject.ActiveInHierarchy || gc == null)
+        {
+            return;
+        }
+        var lost = gc.currentLevelID;
+        var view = gc.currentLevelPrefab;
         Bridge.instance?.ShowReward(() =>
         {
+            if (!SceneObject.ActiveInHierarchy || gc.IsDestroyed || gc.currentLevelID != lost || gc.currentLevelPrefab != view)
+            {
+                Log.Info("Next: the lost level was left while the video played; the reward does nothing");
+                return;
+            }
             WinPopup.AdvanceProgress();
             UIController.instance?.StartFadeScreen(() =>
             {

@@ -24,6 +24,10 @@ public sealed class WinPopup : Component
     [NotAuthored]
     public string[] tittleRandoms = { "Awesome!", "Well done!", "Brilliant!", "Great grab!", "Nailed it!", "Goal!" };
 
+    /// <summary>Titles after a skip: nothing was grabbed, so none of them praises a grab.</summary>
+    [NotAuthored]
+    public string[] skipTittleRandoms = { "Skipped!", "On you go!", "Next one up!", "Onwards!", "Fresh start!", "Moving on!" };
+
     public void OnOpen()
     {
         SceneObject.SetActive(true);
@@ -32,7 +36,7 @@ public sealed class WinPopup : Component
         DisplayButtons(listButton);
         AdvanceProgress();
         HoldNextButton(this, buttonNext);
-        ShowRandomTitle(tittleText, tittleRandoms);
+        ShowRandomTitle(tittleText, GameController.instance?.LastWinSkipped == true ? skipTittleRandoms : tittleRandoms);
         if (container != null)
         {
             Tweens.Alpha(container, 1f, 0.5f);

@@ -42,7 +42,8 @@ public sealed class AdNetworkSettings
 
     /// <summary>
     /// "instant": every load fills at once and every advert closes itself at once (reproducible runs);
-    /// "none": nothing ever fills; "simulated": the asset's values.
+    /// "none": nothing ever fills; "simulated": the asset's values; "consent": the asset's values for a
+    /// user in a region where a consent dialog applies (the consent panel asks until it is answered).
     /// </summary>
     public AdNetworkSettings ApplyMode(string mode)
     {
@@ -61,11 +62,14 @@ public sealed class AdNetworkSettings
                 break;
             case "simulated":
                 break;
+            case "consent":
+                consentRegion = true;
+                break;
             default:
-                throw new ArgumentException("unknown ads mode \"" + mode + "\" (instant, none or simulated)");
+                throw new ArgumentException("unknown ads mode \"" + mode + "\" (instant, none, simulated or consent)");
         }
         return this;
     }
 
-    public static readonly string[] Modes = { "simulated", "instant", "none" };
+    public static readonly string[] Modes = { "simulated", "instant", "none", "consent" };
 }

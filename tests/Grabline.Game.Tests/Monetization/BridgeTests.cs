@@ -70,7 +70,7 @@ public class BridgeTests : AdsFixture
         Assert.True(Logged("BackToMainMenu"));
         Assert.True(Logged("Show Interstitial : BackToMainMenu"));
         Assert.Contains("Show/Interstitial/Grabline Sim Network/BackToMainMenu", AdEvents);
-        Host.RunSeconds(5f);
+        Host.RunHostSeconds(5f);
         Network.CloseAd();
 
         bridge.ShowInterstitial(InterstitialPosition.ShowWinPopup);
@@ -90,7 +90,7 @@ public class BridgeTests : AdsFixture
         var earned = 0;
 
         bridge.ShowReward(() => earned++);
-        Host.RunSeconds(16f);
+        Host.RunHostSeconds(16f);
         Network.CloseAd();
         Host.Frames(2);
         Assert.Equal(1, earned);
@@ -99,11 +99,28 @@ public class BridgeTests : AdsFixture
         // Watched for a moment only, then closed.
         Host.RunSeconds(1f);
         bridge.ShowReward(() => earned++);
-        Host.RunSeconds(2f);
+        Host.RunHostSeconds(2f);
         Network.CloseAd();
         Host.Frames(2);
         Assert.Equal(1, earned);
         Assert.Equal(1, CountLogged("Rewarded Fail"));
+    }
+
+    [Fact]
+    public void ASecondRewardRequestWhileAVideoIsUnderWayDoesNotTakeTheFirstOnesReward()
+    {
+        var bridge = StartBridge();
+        var first = 0;
+        var second = 0;
+        bridge.ShowReward(() => first++);
+        bridge.ShowReward(() => second++);
+        Assert.True(Logged("ShowReward: a rewarded video is already under way; this request is dropped"));
+        Host.RunHostSeconds(16f);
+        Network.CloseAd();
+        Host.Frames(2);
+        Assert.Equal((1, 0), (first, second));
+        Assert.Single(Network.Record.Of("ShowRewardedAd"));
+        Assert.False(AdsManager.instance!.HoldsTimeForAdvert);
     }
 
     [Fact]
@@ -149,6 +166,7 @@ public class BridgeTests : AdsFixture
         BridgeSettings.settings = new BridgeSettings
         {
             StorePageUrl = "https://store.example/game",
+            GamePageUrl = "https://grabline.example/",
             DeveloperPageUrl = "https://store.example/dev",
             InstagramUrl = "https://instagram.example/p",
             FacebookUrl = "https://facebook.example/g",
@@ -164,8 +182,20 @@ public class BridgeTests : AdsFixture
         bridge.Youtube();
         bridge.Twitter();
         Assert.Equal(
-            new[] { "https://store.example/game", "https://store.example/dev", "https://instagram.example/p", "https://facebook.example/g", "https://youtube.example/c", "https://twitter.example/t" },
+            new[] { "https://grabline.example/", "https://store.example/dev", "https://instagram.example/p", "https://facebook.example/g", "https://youtube.example/c", "https://twitter.example/t" },
             Device.OpenedUrls.Skip(before));
+    }
+
+    [Fact]
+    public void RateOpensTheGamesOwnPageNeverAPhoneStoreAndNothingWithoutOne()
+    {
+        BridgeSettings.settings = new BridgeSettings { StorePageUrl = "https://store.example/game", GamePageUrl = "" };
+        var bridge = StartBridge();
+        var before = Device.OpenedUrls.Count;
+        Assert.False(Bridge.CanOpenRate);
+        bridge.OpenRate();
+        Assert.Equal(before, Device.OpenedUrls.Count);
+        Assert.True(Logged("OpenRate: the game has no page of its own to rate it on"));
     }
 
     [Fact]

@@ -75,6 +75,33 @@ public class ConsentPanelTests : AdsFixture
     }
 
     [Fact]
+    public void DecliningAnswersWithoutConsentAndTheChainGoesOn()
+    {
+        var panel = Launch(consentRegion: true);
+        Assert.True(panel.GPDR!.ActiveInHierarchy);
+        Assert.True(panel.DeclineButton!.interactable);
+        Assert.False(panel.PlayButton!.interactable);
+
+        // No box needs ticking to say no.
+        Tap(RectOf(panel.DeclineButton));
+        new HeadlessHost(Scene.Current).Frames(2);
+        Assert.False(panel.GPDR.ActiveInHierarchy);
+        Assert.Equal((1, 0), (store.GetInt(ZVGdpr.IsGdrpAnsweredKey), store.GetInt(ZVGdpr.HasGdprConsentKey, -1)));
+        Assert.True(ZVGdpr.isGdrpAnswered);
+        Assert.False(ZVGdpr.hasGdprConsent);
+        Assert.True(AdsSetUp);
+        Assert.False(Network.HasUserConsent);
+        Assert.Single(LogLines.Lines, l => l.EndsWith("ZVMonetization - End GDPR - Init Ads"));
+
+        // The next launch remembers the no, and asks nothing.
+        var again = Launch(consentRegion: true);
+        Assert.True(Logged("GDPR already respond - Accept : False"));
+        Assert.False(again.GPDR!.ActiveInHierarchy);
+        Assert.True(AdsSetUp);
+        Assert.False(Network.HasUserConsent);
+    }
+
+    [Fact]
     public void OutsideAConsentRegionThePanelNeverOpens()
     {
         var panel = Launch(consentRegion: false);

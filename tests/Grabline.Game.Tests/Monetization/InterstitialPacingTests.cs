@@ -131,21 +131,55 @@ public class InterstitialPacingTests : AdsFixture
         Assert.Equal(1, InterstitialsShown);
     }
 
-    [Fact]
-    public void FailedInterstitialStillReportsShownAndStartsTheGap()
+    /// <summary>
+    /// An interstitial that never ran (nothing loaded, or its display failed because a video was on
+    /// screen) is reported failed, to the caller and to the analytics, and leaves the gap as it was, so
+    /// the next request shows.
+    /// </summary>
+    [Theory]
+    [InlineData("no fill")]
+    [InlineData("display failed")]
+    public void AFailedInterstitialIsReportedFailedAndDoesNotStartTheGap(string failure)
     {
-        // Nothing ever fills: the back end answers "fail" at once.
-        StartMediation(new AdNetworkSettings { loadDelaySeconds = 0f, initDelaySeconds = 0f, fillRate = 0.0, bannerRefreshSeconds = 1000f });
-        var manager = StartAdsManager();
-
-        Request(manager);
-        Assert.Equal(new[] { true }, results);
-        Assert.True(Logged("=>fail => =>0"));
-        Assert.Equal(0f, manager.currInterGap);
-
         var rewards = new List<bool>();
-        manager.ShowRewardedAd(rewards.Add);
-        Assert.Equal(new[] { false }, rewards);
+        AdsManager manager;
+        if (failure == "no fill")
+        {
+            // Nothing ever fills: the back end answers "fail" at once.
+            StartMediation(new AdNetworkSettings { loadDelaySeconds = 0f, initDelaySeconds = 0f, fillRate = 0.0, bannerRefreshSeconds = 1000f });
+            manager = StartAdsManager();
+            Request(manager);
+        }
+        else
+        {
+            // A rewarded video on screen: the interstitial cannot display over it.
+            manager = StartWithAds();
+            manager.ShowRewardedAd(rewards.Add);
+            Host.Step();
+            Request(manager);
+            Host.Frames(2);
+            Assert.Equal(1, InterstitialsShown);
+        }
+
+        Assert.Equal(new[] { false }, results);
+        Assert.True(Logged("=>fail => =>0"));
+        Assert.Equal(AdsManager.DefaultInterGap, manager.currInterGap);
+        Assert.Contains(AdEvents, e => e.StartsWith("FailedShow/Interstitial/", StringComparison.Ordinal) && e.EndsWith("/ShowWinPopup", StringComparison.Ordinal));
+        Assert.DoesNotContain(AdEvents, e => e.StartsWith("Show/Interstitial/", StringComparison.Ordinal));
+        // The game's clock is not held for an advert that is not there.
+        Assert.Equal(failure == "display failed", manager.HoldsTimeForAdvert);
+
+        if (failure == "display failed")
+        {
+            // Once the video is closed (early, so no reward holds adverts back), the very next request
+            // shows: no 30 s wait for an advert that never ran.
+            Assert.True(Network.CloseAd());
+            Host.Frames(2);
+            Request(manager);
+            Host.Step();
+            Assert.Equal(new[] { false, true }, results);
+            Assert.Contains(AdEvents, e => e.StartsWith("Show/Interstitial/", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class MonetizationStartUpTests : AdsFixture
 
         var earned = 0;
         Bridge.instance.ShowReward(() => earned++);
-        Host.RunSeconds(15.1f);
+        Host.RunHostSeconds(15.1f);
         Network.CloseAd();
         Host.Frames(2);
         Assert.Equal(1, earned);

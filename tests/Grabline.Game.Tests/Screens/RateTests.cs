@@ -15,9 +15,19 @@ public class RateTests : ScreensFixture
         Host.RunSeconds(1.5f);   // the win popup opens
     }
 
+    private const string GamePage = "https://grabline.example/game";
+
+    private static void SetGamePage(string page)
+    {
+        var links = Grabline.Game.Monetization.BridgeSettings.settings;
+        links.GamePageUrl = page;
+        links.StorePageUrl = "https://store.example/phone";
+    }
+
     [Fact]
     public void TheOfferFollowsAWinOfLevelFiveOnceAndTheRateButtonEndsIt()
     {
+        SetGamePage(GamePage);
         Start(lastLevel: 5, currentLevel: 5, firstOpen: false);
         WinLevel(5);
         Assert.True(Open(Win));
@@ -32,7 +42,7 @@ public class RateTests : ScreensFixture
 
         Popup.OnRateButtonClick();
         Assert.Equal(1, Prefs.GetInt(RateController.HasRateKey));
-        Assert.Equal(BridgeStorePage(), Device.OpenedUrls[^1]);
+        Assert.Equal(GamePage, Device.OpenedUrls[^1]);
         Assert.False(Open(Popup));
         Host.RunSeconds(0.3f);
         Assert.False(Ui.panelPopup.SceneObject.ActiveSelf);
@@ -60,5 +70,47 @@ public class RateTests : ScreensFixture
         Assert.Equal(rateLevelAfter, Prefs.GetInt(RateController.RateLevelKey));
     }
 
-    private static string BridgeStorePage() => Grabline.Game.Monetization.BridgeSettings.settings.StorePageUrl;
+    /// <summary>
+    /// The stars choose a rating: four or five go to the game's own page (when it has one), fewer are
+    /// thanked for; either way the popup closes and the player is not asked again. A phone's store is
+    /// never opened, and without a page the rate button is not there.
+    /// </summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    [InlineData(5, false)]
+    [InlineData(2, false)]
+    public void TheStarsChooseARating(int star, bool hasPage)
+    {
+        SetGamePage(hasPage ? GamePage : "");
+        Start(lastLevel: 5, currentLevel: 5, firstOpen: false);
+        Home.OnClose();
+        WinLevel(5);
+        Assert.True(Host.RunUntil(() => Open(Popup) && Popup.container!.Transform.LocalScale.X > 0.99f, 2f));
+        Assert.Equal(hasPage, Popup.rateButton!.ActiveInHierarchy);
+        Assert.All(Popup.stars, s => Assert.Equal(Popup.starOff, s.color));
+        var opened = Device.OpenedUrls.Count;
+
+        Tap(Popup.stars[star - 1].GetComponent<RectTransform>()!);
+        Host.RunSeconds(0.12f);   // the star's press
+        Assert.Equal(star, Popup.rating);
+        Assert.Equal(Enumerable.Range(1, 5).Select(i => i <= star ? Popup.starOn : Popup.starOff), Popup.stars.Select(s => s.color));
+        Assert.Equal(1, Prefs.GetInt(RateController.HasRateKey));
+        var toPage = star >= RatePopup.PageRating && hasPage;
+        Assert.Equal(!toPage, Popup.message!.text == RatePopup.ThanksText);
+
+        Host.RunSeconds(1.5f);
+        Assert.False(Open(Popup));
+        Assert.Equal(toPage ? new[] { GamePage } : [], Device.OpenedUrls.Skip(opened));
+        Assert.DoesNotContain("https://store.example/phone", Device.OpenedUrls);
+
+        // Rated: the next offer point asks nothing.
+        Win.OnClose();
+        Prefs.SetInt(RateController.RateLevelKey, 0);
+        WinLevel(5);
+        Host.RunSeconds(1f);
+        Assert.False(Open(Popup));
+    }
 }

@@ -27,8 +27,12 @@ public abstract class ScreensFixture : AdsFixture
     protected WinPopup Win => Ui.winPopup!;
     protected LosePopup Lose => Ui.losePopup!;
 
-    /// <summary>Builds the scene; with <paramref name="open"/> the start-up gate opens at once and the cover lifts.</summary>
-    protected void Start(int lastLevel = 0, int currentLevel = 0, bool firstOpen = true, int startLevel = 0, bool open = true, double fillRate = 1.0)
+    /// <summary>
+    /// Builds the scene; with <paramref name="open"/> the start-up gate opens at once and the cover lifts.
+    /// Adverts run 1 s and close themselves unless <paramref name="adverts"/> changes that.
+    /// </summary>
+    protected void Start(int lastLevel = 0, int currentLevel = 0, bool firstOpen = true, int startLevel = 0, bool open = true, double fillRate = 1.0,
+        Action<AdNetworkSettings>? adverts = null)
     {
         if (lastLevel > 0)
         {
@@ -44,6 +48,7 @@ public abstract class ScreensFixture : AdsFixture
         ads.interstitialSeconds = 1f;
         ads.autoClose = true;
         ads.fillRate = fillRate;
+        adverts?.Invoke(ads);
         AdNetwork.Configure(ads);
         ZVRemoteConfig.SetDefaultVariables += _ => { };
         ZVRemoteConfig.FetchVariables += done => pendingFetch = done;

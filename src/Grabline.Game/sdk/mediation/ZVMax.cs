@@ -34,6 +34,8 @@ public sealed class ZVMax : Component
     internal static bool _isBannerLoaded;
     internal static bool _showBannerAsked;
     internal static bool _isBannerShowing;
+    internal static bool _interstitialOnScreen;
+    internal static bool _rewardedOnScreen;
 
     // Paid impressions are followed once per run, so a second back end cannot count revenue twice.
     private static bool revenueFollowed;
@@ -41,6 +43,12 @@ public sealed class ZVMax : Component
     static ZVMax() => Runtime.OnReset(Reset);
 
     private static AdNetwork Service => AdNetwork.Instance;
+
+    /// <summary>
+    /// An interstitial or a rewarded video covers the game: from the moment it is asked to show until it
+    /// is hidden or fails to display.
+    /// </summary>
+    public static bool IsFullScreenAdOpen => _interstitialOnScreen || _rewardedOnScreen;
 
     protected override void Awake()
     {
@@ -190,6 +198,7 @@ public sealed class ZVMax : Component
 
     private static void OnInterstitialDisplayFailed(string unit, AdError error, AdImpression info)
     {
+        _interstitialOnScreen = false;
         LoadInterstitial();
         ZVAnalyticsManager.NewAdEvent(AdAction.FailedShow, AdType.Interstitial, info.NetworkName, _interstitalPlacementName);
         ResolveInterstitial(Fail);
@@ -197,6 +206,7 @@ public sealed class ZVMax : Component
 
     private static void OnInterstitialHidden(string unit, AdImpression info)
     {
+        _interstitialOnScreen = false;
         LoadInterstitial();
         ZVAnalyticsManager.NewDesignEvent("Interstitial", 0);
     }
@@ -222,6 +232,7 @@ public sealed class ZVMax : Component
 
     private static void OnRewardedDisplayFailed(string unit, AdError error, AdImpression info)
     {
+        _rewardedOnScreen = false;
         LoadRewarded();
         ZVAnalyticsManager.NewAdEvent(AdAction.FailedShow, AdType.RewardedVideo, info.NetworkName, _rewardedPlacementName);
         ResolveRewarded(Fail);
@@ -238,6 +249,7 @@ public sealed class ZVMax : Component
 
     private static void OnRewardedHidden(string unit, AdImpression info)
     {
+        _rewardedOnScreen = false;
         LoadRewarded();
         ResolveRewarded(Fail);
     }
@@ -286,17 +298,21 @@ public sealed class ZVMax : Component
             _interstitalPlacementName = placement;
             if (Service.IsInterstitialReady(_interstitialAdUnitId))
             {
+                _interstitialOnScreen = true;
                 Service.ShowInterstitial(_interstitialAdUnitId);
             }
             else
             {
-                // Earlier pending receivers are dropped without a call.
+                // Earlier pending receivers are dropped without a call. Nothing was shown, and the
+                // analytics are told so, as for a display that fails.
                 _interstitialCallback = null;
+                ZVAnalyticsManager.NewAdEvent(AdAction.FailedShow, AdType.Interstitial, "Max", placement);
                 callback?.Invoke(Fail, argString, argInt);
             }
         }
         catch (Exception e)
         {
+            _interstitialOnScreen = false;
             _interstitialCallback -= callback;
             callback?.Invoke(Fail, argString, argInt);
             ZVAnalyticsManager.NewDesignEvent("Error:UserQuitBeforeEndingAd", 0);
@@ -314,6 +330,7 @@ public sealed class ZVMax : Component
             _rewardedPlacementName = placement;
             if (Service.IsRewardedAdReady(_rewardedAdUnitId))
             {
+                _rewardedOnScreen = true;
                 Service.ShowRewardedAd(_rewardedAdUnitId);
                 ZVAnalyticsManager.NewDesignEvent("Rewarded" + argString + ":succeeded", 0);
             }
@@ -326,6 +343,7 @@ public sealed class ZVMax : Component
         }
         catch (Exception e)
         {
+            _rewardedOnScreen = false;
             _rewardedCallback -= callback;
             callback?.Invoke(Fail, argString, argInt);
             ZVAnalyticsManager.NewDesignEvent("RewardedError" + argString + ":UserQuitBeforeEndingAd", 0);
@@ -405,6 +423,8 @@ public sealed class ZVMax : Component
         _isBannerLoaded = false;
         _showBannerAsked = false;
         _isBannerShowing = false;
+        _interstitialOnScreen = false;
+        _rewardedOnScreen = false;
         revenueFollowed = false;
     }
 }
