@@ -51,7 +51,15 @@ public sealed class DragHand : Component
     [NotAuthored] public Transform? target;
     [NotAuthored] public Routine? demgiay;
     [NotAuthored] public bool contacStt = true;
+    /// <summary>The finger is up but the hand is still on its way to where it was let go.</summary>
+    [NotAuthored] public bool following;
+    private int stuckFrames;
     private PlayArea? playArea;
+
+    /// <summary>Close enough to the release point to stop following.</summary>
+    private const float FollowReach = 0.03f;
+    /// <summary>Frames of next to no progress after which the hand counts as blocked.</summary>
+    private const int StuckLimit = 4;
 
     protected override void Awake()
     {
@@ -117,6 +125,7 @@ public sealed class DragHand : Component
             offSet = new Vector2(here.X - pointer.X, here.Y - pointer.Y);
             MoveTarget = new Vector2(here.X, here.Y);
             ChekTarget = false;
+            following = false;
             SetColliderEnabled(boxFind, true);
             SetColliderEnabled(boxMoveAgain, false);
             Block = true;
@@ -149,17 +158,65 @@ public sealed class DragHand : Component
             checkkeutay = false;
             Block = false;
             ManagerStt(false);
-            StopBody();
             ChekTarget = true;
-            SetColliderEnabled(boxFind, false);
+            // The hand lags the finger; after a quick swipe it goes on to where the finger was lifted, still
+            // solid (so walls and traps count as while dragging), and grabs whatever it reaches there.
+            following = true;
+            stuckFrames = 0;
+            var rest = playerLook - Transform.Position2D;
+            SendToward(rest, rest.Length());
             SetColliderEnabled(boxMoveAgain, true);
             Tutorial?.SetActive(true);
         }
+        else if (following)
+        {
+            Follow();
+        }
 
-        if (input.TouchCount == 0)
+        if (input.TouchCount == 0 && !following)
         {
             StopBody();
         }
+    }
+
+    /// <summary>One frame of the hand's way to the release point; it stops there, or where it is blocked.</summary>
+    private void Follow()
+    {
+        var rest = playerLook - Transform.Position2D;
+        var distance = rest.Length();
+        // Blocked: the last frames' steps came to next to nothing of what the hand was sent.
+        stuckFrames = followDistance - distance < followStep * 0.1f + 1e-4f ? stuckFrames + 1 : 0;
+        if (distance < FollowReach || stuckFrames >= StuckLimit)
+        {
+            EndFollow();
+            return;
+        }
+        SendToward(rest, distance);
+    }
+
+    private float followDistance;
+    private float followStep;
+
+    private void SendToward(Vector2 rest, float distance)
+    {
+        var velocity = rest * VelocityGain * Time.DeltaTime;
+        if (rdMe != null)
+        {
+            rdMe.Velocity2D = velocity;
+        }
+        followDistance = distance;
+        followStep = Math.Min(velocity.Length() * Time.DeltaTime, distance);
+    }
+
+    private void EndFollow()
+    {
+        if (!following)
+        {
+            return;
+        }
+        following = false;
+        StopBody();
+        SetColliderEnabled(boxFind, false);
     }
 
     protected override void LateUpdate()
@@ -344,6 +401,7 @@ public sealed class DragHand : Component
 
     private void Grab(SceneObject obj)
     {
+        EndFollow();
         SoundManager.instance?.PlayRollBack();
         var ui = UIController.instance;
         if (ui != null)
@@ -440,6 +498,7 @@ public sealed class DragHand : Component
         MoveAgain = false;
         move = false;
         Block = false;
+        following = false;
         GameOver = true;
         StopBody();
         Utility.Delay(() => GameController.instance?.DoLose(), 0.5f);

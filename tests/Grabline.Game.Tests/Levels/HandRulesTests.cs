@@ -173,4 +173,58 @@ public class HandRulesTests
         Assert.Equal(6, SectionSettings.LastLevel);
         Assert.Equal(6, SectionSettings.CurrentLevel);
     }
+
+    /// <summary>A swipe of a quarter second from the hand to <paramref name="to"/>, let go there at once.</summary>
+    private static void Swipe(LevelRig f, Vector2 to)
+    {
+        var from = f.HandPosition;
+        f.Host.Press(from);
+        f.Host.Step();
+        for (var i = 1; i <= 15; i++)
+        {
+            f.Host.Move(Vector2.Lerp(from, to, i / 15f));
+            f.Host.Step();
+        }
+        f.Host.Release(to);
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void AFastSwipeLetGoOverThePrizeStillGrabsIt()
+    {
+        var f = new LevelRig(1);
+        f.Settle();
+        var at = f.Find("target").Transform.Position2D;
+        Swipe(f, at);
+        // The hand lags well behind a quick finger: it was let go short of the prize.
+        Assert.True(Vector2.Distance(f.HandPosition, at) > 1f, $"the hand was already at the prize ({f.HandPosition})");
+        Assert.True(f.Host.RunUntil(() => f.Hand.target != null, 1f), $"the hand stopped at {f.HandPosition} and grabbed nothing");
+        Assert.True(f.Host.RunUntil(() => !f.Level.stt!.ActiveSelf, 5f), "the grab was not carried home");
+        Assert.False(f.Hand.GameOver);
+    }
+
+    [Fact]
+    public void AfterTheFingerLiftsTheHandGoesOnToTheReleasePointOrStopsWhereAWallBlocksIt()
+    {
+        var f = new LevelRig(1);
+        f.Settle();
+        var aside = f.HandPosition + new Vector2(1.5f, 2f);
+        Swipe(f, aside);
+        Assert.True(f.Host.RunUntil(() => !f.Hand.following, 2f), "the hand never stopped following");
+        Assert.True(Vector2.Distance(f.HandPosition, aside) < 0.05f, $"the hand stopped at {f.HandPosition}, not at {aside}");
+        f.Host.Frames(2);
+        Assert.Equal(Vector2.Zero, f.Hand.rdMe!.Velocity2D);
+
+        // A wall between the hand and the point it was sent to: it stops against the wall and stays.
+        var g = new LevelRig(2);
+        g.Settle();
+        var wall = g.Find("Wall").Transform;
+        var beyond = new Vector2(g.HandPosition.X, wall.Position.Y + 1.5f);
+        Swipe(g, beyond);
+        Assert.True(g.Host.RunUntil(() => !g.Hand.following, 3f), $"the hand kept pushing at the wall ({g.HandPosition})");
+        var stopped = g.HandPosition;
+        Assert.True(stopped.Y < wall.Position.Y, $"the hand went through the wall to {stopped}");
+        g.Host.RunSeconds(0.5f);
+        Assert.True(Vector2.Distance(stopped, g.HandPosition) < 0.01f);
+    }
 }
