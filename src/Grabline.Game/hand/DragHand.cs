@@ -14,6 +14,9 @@ public sealed class DragHand : Component
     private const float TurnRate = 13f;
     private const float WaypointReach = 0.05f;
 
+    /// <summary>From the hand home with its prize to the cheer or the cry: a beat, not a still second.</summary>
+    public const float ResultDelay = 0.25f;
+
     // Authored.
     public Collider? boxFind;
     public Collider? boxMoveAgain;
@@ -315,6 +318,11 @@ public sealed class DragHand : Component
         if (target != null)
         {
             Lvme!.BlockLv = true;
+            if (GameOver)
+            {
+                // Home short of what the prize had to sweep up: the loss shows what was left behind.
+                target.SceneObject.GetComponent<Traps.TargetEffect>()?.ShowMissing(Lvme);
+            }
             Utility.Delay(() =>
             {
                 var gc = GameController.instance;
@@ -330,7 +338,7 @@ public sealed class DragHand : Component
                 {
                     gc.DoWin();
                 }
-            }, 1f);
+            }, ResultDelay);
         }
     }
 
@@ -359,11 +367,12 @@ public sealed class DragHand : Component
                 Lvme.modelClose = true;
             }
             obj.GetComponent<TrapGame>()?.HitMe();
+            var caught = !Lvme?.BlockLv ?? false;
             Utility.Delay(() =>
             {
                 if (!SceneObject.IsDestroyed)
                 {
-                    ShowContact(Transform.Position2D);
+                    ShowContact(Transform.Position2D, caught ? obj : null);
                 }
             }, 0f);
             Thua();
@@ -390,7 +399,8 @@ public sealed class DragHand : Component
             obj.GetComponent<TrapGame>()?.HitMe();
             var point = collision.ContactPoints.Count > 0 ? collision.ContactPoints[0] : Transform.Position2D;
             SetColliderEnabled(boxFind, false);
-            Utility.Delay(() => ShowContact(point), 0f);
+            var caught = !Lvme?.BlockLv ?? false;
+            Utility.Delay(() => ShowContact(point, caught ? obj : null), 0f);
             Thua();
         }
         if (move && obj.Tag == "Respawn")
@@ -465,7 +475,8 @@ public sealed class DragHand : Component
                 }
                 move = false;
                 Thua();
-                ShowContact(hit.Point);
+                MarkCrossing(a, b);
+                ShowContact(hit.Point, hit.Collider.SceneObject);
                 return;
             }
         }
@@ -590,9 +601,13 @@ public sealed class DragHand : Component
     /// What a player sees of a trap contact: the flash at the point, and the hand jolting away from it,
     /// red for a moment, before it settles where it was.
     /// </summary>
-    private void ShowContact(Vector2 point)
+    private void ShowContact(Vector2 point, SceneObject? trap = null)
     {
         ShowImpact(point);
+        if (trap != null)
+        {
+            TrapCue.PlayFor(trap, point, sprMe);
+        }
         if (sprMe == null || sprMe.IsDestroyed)
         {
             return;
@@ -609,6 +624,31 @@ public sealed class DragHand : Component
         Tweens.Kill(tint);
         tint.color = new Color(1f, 0.45f, 0.4f, color.a);
         Tweens.Color(tint, color, 0.5f);
+    }
+
+    /// <summary>The red of the arm's piece that lay across a trap.</summary>
+    public static readonly Color CrossedColor = new(0.95f, 0.12f, 0.1f, 1f);
+
+    /// <summary>The arm's piece that crossed a trap, drawn red over the arm for the loss; null until then.</summary>
+    [NotAuthored] public LineRenderer? crossedPiece;
+
+    /// <summary>Draws the arm's span from <paramref name="a"/> to <paramref name="b"/> red over the arm.</summary>
+    internal void MarkCrossing(Vector2 a, Vector2 b)
+    {
+        var holder = Lvme != null ? Lvme.Transform : Transform.Parent;
+        var obj = new SceneObject("CrossedPiece", holder) { Layer = SceneObject.Layer };
+        var line = obj.AddComponent<LineRenderer>();
+        var width = handShow?.widthMultiplier ?? 0.34f;
+        line.startWidth = line.endWidth = width * 1.15f;
+        line.Color = CrossedColor;
+        line.sortingLayerName = handShow?.sortingLayerName ?? "Front";
+        line.sortingOrder = (handShow?.sortingOrder ?? 0) + 1;
+        line.positionCount = 2;
+        line.SetPosition(0, new Vector3(a, 0f));
+        line.SetPosition(1, new Vector3(b, 0f));
+        crossedPiece = line;
+        // It throbs once or twice so the eye finds it, then stays.
+        Tweens.Float(1f, 1.6f, 0.18f, w => line.widthMultiplier = width * 1.15f * w, line).SetLoops(4, LoopType.Yoyo);
     }
 
     /// <summary>Radius of the hand's solid body (its collider while the finger is down).</summary>

@@ -17,7 +17,7 @@ public class HandRulesTests
     }
 
     [Fact]
-    public void TheHandComesBackThroughTheBendsInOrderAndWinsOneSecondLater()
+    public void TheHandComesBackThroughTheBendsInOrderAndTheCheerFollowsAtOnce()
     {
         var f = new LevelRig(2);
         f.Settle();
@@ -48,7 +48,7 @@ public class HandRulesTests
         Assert.True(Vector2.Distance(f.Hand.posStart, f.HandPosition) < 0.06f, "the last leg goes to the start point");
 
         var won = When(f, () => !f.Level.stt!.ActiveSelf);
-        Assert.InRange(won - ended, 0.98, 1.05);
+        Assert.InRange(won - ended, DragHand.ResultDelay - 0.02, DragHand.ResultDelay + 0.05);
         Assert.False(f.Hand.GameOver);
         Assert.Equal(f.Hand.Transform, f.Find("target").Transform.Parent);
     }
@@ -110,8 +110,69 @@ public class HandRulesTests
         Assert.True(f.Host.RunUntil(() => f.Hand.GameOver, 1f), "crossing the bomb loses at once");
         Assert.False(f.Hand.move);
         Assert.Equal(alternative, f.Level.modelClose);
+
+        // The piece of the arm that lay across the bomb is drawn red over the arm, and the bomb bursts.
+        var piece = f.Hand.crossedPiece;
+        Assert.NotNull(piece);
+        Assert.Equal(DragHand.CrossedColor, piece.Color);
+        var from = new Vector2(piece.GetPosition(0).X, piece.GetPosition(0).Y);
+        var to = new Vector2(piece.GetPosition(1).X, piece.GetPosition(1).Y);
+        Assert.True(DistanceToSegment(bomb.Transform.Position2D, from, to) < 0.6f, $"the red piece {from}-{to} is not the one over the bomb");
+        Assert.True(bomb.GetComponent<TrapCue>()!.played);
         f.Host.RunSeconds(0.6f);
         Assert.Equal(animation, f.Level.nv1!.AnimationState.Current!.Name);
+        Assert.True(piece.SceneObject.ActiveInHierarchy, "the red piece stays for the loss");
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() < 1e-9f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    [Theory]
+    [InlineData("Traps/Bomb", TrapCueKind.Burst)]
+    [InlineData("Traps/SnowGun", TrapCueKind.Freeze)]
+    [InlineData("Traps/Sparks", TrapCueKind.Spark)]
+    public void ATrapThatCatchesTheHandShowsItsCueAndTheScreenShakes(string template, TrapCueKind kind)
+    {
+        var f = new LevelRig(1);
+        var trap = Resources.Instantiate(template, f.Level.Transform);
+        trap.Transform.LocalPosition = new Vector3(0f, -2f, 0f);
+        f.Settle();
+        f.Host.RunSeconds(0.5f);   // the fence's sparks come on half a second in
+        var camera = Camera.Main!.Transform;
+        var rest = camera.Position;
+        var picture = f.Hand.sprMe!;
+
+        LevelPlayer.Play(f, [new Vector2(0f, -1.6f)], release: false);
+        Assert.True(f.Hand.GameOver, "the trap did not catch the hand");
+        var cue = trap.GetComponentInChildren<TrapCue>()!;
+        Assert.Equal(kind, cue.kind);
+        f.Host.Frames(3);
+        Assert.True(cue.played);
+        var shook = 0f;
+        for (var i = 0; i < 12; i++)
+        {
+            f.Host.Step();
+            shook = Math.Max(shook, Vector3.Distance(rest, camera.Position));
+        }
+        Assert.True(shook > 0.03f, "the screen did not shake");
+        var burst = f.Level.Transform.Children.Select(c => c.SceneObject.GetComponent<ParticleBurst>()).OfType<ParticleBurst>().Where(b => b.SceneObject.Name == "Cue burst");
+        Assert.Contains(burst, b => b.isPlaying);
+        switch (kind)
+        {
+            case TrapCueKind.Burst:
+                Assert.True(cue.picture!.color.a < 0.1f, "the bomb is still there after its burst");
+                break;
+            case TrapCueKind.Freeze:
+                f.Host.RunSeconds(0.6f);
+                Assert.Equal(TrapCue.FrozenTint, picture.color);
+                break;
+        }
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(rest, camera.Position);
     }
 
     [Fact]
