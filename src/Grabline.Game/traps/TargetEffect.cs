@@ -144,7 +144,7 @@ public sealed class TargetEffect : TrapGame, IValidatable
     }
 
     /// <summary>The red of a missing piece, flashed on the board and in the wish.</summary>
-    public static readonly Color MissingTint = new(1f, 0.25f, 0.2f, 1f);
+    public static readonly Color MissingTint = new(1f, 0.15f, 0.1f, 1f);
 
     /// <summary>
     /// A sweeper carried home short of its pieces: the pieces still lying on the board and as many of the
@@ -190,9 +190,9 @@ public sealed class TargetEffect : TrapGame, IValidatable
         Tweens.Kill(r.Transform);
         var rest = r.Transform.LocalScale;
         r.color = new Color(1f, 1f, 1f, 1f);
-        // Seven half-swings: it ends red.
-        Tweens.Color(r, MissingTint, 0.22f).SetEase(Ease.InOutSine).SetLoops(7, LoopType.Yoyo);
-        Tweens.Scale(r.Transform, rest * swell, 0.22f).SetEase(Ease.InOutSine).SetLoops(8, LoopType.Yoyo);
+        // Three blinks in under a second, ending red: it stays red through the loss and its popup.
+        Tweens.Color(r, MissingTint, 0.16f).SetEase(Ease.InOutSine).SetLoops(5, LoopType.Yoyo);
+        Tweens.Scale(r.Transform, rest * swell, 0.16f).SetEase(Ease.InOutSine).SetLoops(6, LoopType.Yoyo);
     }
 
     private void ShowAndHide()
