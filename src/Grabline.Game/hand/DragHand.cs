@@ -57,6 +57,8 @@ public sealed class DragHand : Component
     /// <summary>The finger is up but the hand is still on its way to where it was let go.</summary>
     [NotAuthored] public bool following;
     private int stuckFrames;
+    private float followDistance;
+    private float followStep;
     private PlayArea? playArea;
 
     /// <summary>Close enough to the release point to stop following.</summary>
@@ -196,9 +198,6 @@ public sealed class DragHand : Component
         }
         SendToward(rest, distance);
     }
-
-    private float followDistance;
-    private float followStep;
 
     private void SendToward(Vector2 rest, float distance)
     {
@@ -367,7 +366,7 @@ public sealed class DragHand : Component
                 Lvme.modelClose = true;
             }
             obj.GetComponent<TrapGame>()?.HitMe();
-            var caught = !Lvme?.BlockLv ?? false;
+            var caught = Lvme is { BlockLv: false };
             Utility.Delay(() =>
             {
                 if (!SceneObject.IsDestroyed)
@@ -399,7 +398,7 @@ public sealed class DragHand : Component
             obj.GetComponent<TrapGame>()?.HitMe();
             var point = collision.ContactPoints.Count > 0 ? collision.ContactPoints[0] : Transform.Position2D;
             SetColliderEnabled(boxFind, false);
-            var caught = !Lvme?.BlockLv ?? false;
+            var caught = Lvme is { BlockLv: false };
             Utility.Delay(() => ShowContact(point, caught ? obj : null), 0f);
             Thua();
         }
