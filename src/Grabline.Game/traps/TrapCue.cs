@@ -93,7 +93,7 @@ public sealed class TrapCue : Component
                 Burst(at, FrostColors, count: 18, speed: (1f, 3f), size: (0.35f, 0.12f), gravity: -0.5f);
                 if (handPicture != null && !handPicture.IsDestroyed)
                 {
-                    // After the contact's red recoil (half a second), the hand stays frozen.
+                    // After the contact's red recoil, the hand is frozen in a block of ice.
                     var hand = handPicture;
                     TaskUtil.Delay(this, () =>
                     {
@@ -101,6 +101,7 @@ public sealed class TrapCue : Component
                         {
                             Tweens.Kill(hand);
                             Tweens.Color(hand, FrozenTint, 0.25f);
+                            Encase(hand);
                         }
                     }, 0.3f);
                 }
@@ -144,6 +145,24 @@ public sealed class TrapCue : Component
         burst.sortingLayerName = "Effects";
         burst.sortingOrder = 5;
         burst.Play();
+    }
+
+    /// <summary>The block of ice a frozen hand is caught in; null until a freeze.</summary>
+    [NotAuthored] public SpriteRenderer? ice;
+
+    private void Encase(SpriteRenderer hand)
+    {
+        var obj = new SceneObject("Ice", Holder);
+        obj.Transform.Position = new Vector3(hand.Transform.Position2D, 0f);
+        obj.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
+        ice = obj.AddComponent<SpriteRenderer>();
+        ice.sprite = Sprite.Get("ice");
+        var side = Math.Max(hand.size.X, hand.size.Y) * 1.15f;
+        ice.size = new Vector2(side, side);
+        ice.color = new Color(1f, 1f, 1f, 0.72f);
+        ice.sortingLayerName = hand.sortingLayerName;
+        ice.sortingOrder = hand.sortingOrder + 1;
+        Tweens.Scale(obj.Transform, Vector3.One, 0.22f).SetEase(Ease.OutBack);
     }
 
     private void Flash(Vector2 at, Color color, float size)

@@ -169,6 +169,7 @@ public class HandRulesTests
             case TrapCueKind.Freeze:
                 f.Host.RunSeconds(0.6f);
                 Assert.Equal(TrapCue.FrozenTint, picture.color);
+                Assert.True(cue.ice is { } ice && ice.SceneObject.ActiveInHierarchy && Vector2.Distance(ice.Transform.Position2D, picture.Transform.Position2D) < 0.6f, "the hand is not caught in ice");
                 break;
         }
         f.Host.RunSeconds(0.5f);
