@@ -13,10 +13,14 @@ namespace Grabline.Desktop;
 internal sealed class RaylibWindow : IGameWindow
 {
     public const int TargetFps = 60;
+    private const string Title = "Grabline";
+    private const int MinWidth = 120;
+    private const int MinHeight = 160;
 
     private readonly SceneDrawer drawer;
     private Task<DesktopAudio>? audio;
     private readonly bool feedsPointer;
+    private readonly ClickLatch? clickLatch;
     private bool closed;
     private bool drewFirstFrame;
     private int framesShown;
@@ -42,14 +46,15 @@ internal sealed class RaylibWindow : IGameWindow
         }
         Raylib.SetConfigFlags(flags);
         RaylibLog.OpeningWindow = true;
-        Raylib.InitWindow(options.Width, options.Height, "Grabline");
+        Raylib.InitWindow(options.Width, options.Height, Title);
         RaylibLog.OpeningWindow = false;
         StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException("no window could be opened (try --headless)");
         }
-        Raylib.SetWindowMinSize(120, 160);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        clickLatch = ClickLatch.Install(MinWidth, MinHeight, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen)
         {
@@ -106,8 +111,10 @@ internal sealed class RaylibWindow : IGameWindow
         return true;
     }
 
-    private static void FeedPointer(PointerInput input)
+    private void FeedPointer(PointerInput input)
     {
+        // A press and release within one event poll leave raylib's button up: the latch saw the release.
+        var releasedSinceLastFrame = clickLatch?.TakeRelease() == true;
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
@@ -120,7 +127,13 @@ internal sealed class RaylibWindow : IGameWindow
         }
         else
         {
-            input.Set(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            var position = Raylib.GetMousePosition();
+            var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (releasedSinceLastFrame && !down && !input.RawDown)
+            {
+                input.Set(position, true);
+            }
+            input.Set(position, down);
         }
     }
 

@@ -55,11 +55,32 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(File.ReadAllLines(recording), File.ReadAllLines(again));
     }
 
+    [Fact]
+    public void AFrameWhosePressAndReleaseCameBeforeItReplaysAsAClickAndIsRecordedAgain()
+    {
+        // Down 2: the button went down and up again between two frames, as a quick click does.
+        var button = new Vector2(540 / 2f - 80, 960 - 260 * 0.5f);
+        var lines = new List<string> { PointerRecording.Header };
+        foreach (var down in new[] { 0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })
+        {
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{1f / 60f:R} {down} {button.X:R} {button.Y:R} -1"));
+        }
+        var recording = Path.Combine(folder, "click.rec");
+        File.WriteAllLines(recording, lines);
+        var again = Path.Combine(folder, "again.rec");
+
+        var (code, stdout, _) = ProgramRun.Run("--data-dir", folder, "--scene", "test", "--headless", "--replay", recording, "--record", again);
+
+        Assert.Equal(0, code);
+        Assert.Contains("[info] Test button clicked 1", stdout);
+        Assert.Equal(File.ReadAllLines(recording), File.ReadAllLines(again));
+    }
+
     [Theory]
     [InlineData("not a recording\n", "is not a pointer recording")]
     [InlineData(PointerRecording.Header + "\n0.016 1 10 10\n", "line 2: expected")]
     [InlineData(PointerRecording.Header + "\nNaN 1 10 10 -1\n", "line 2: expected")]
-    [InlineData(PointerRecording.Header + "\n0.016 2 10 10 -1\n", "line 2: expected")]
+    [InlineData(PointerRecording.Header + "\n0.016 3 10 10 -1\n", "line 2: expected")]
     [InlineData(PointerRecording.Header + "\n0.016 1 10 10 -1 up\n", "line 2: expected")]
     public void ABrokenRecordingIsOneClearLineAndExitCode2(string content, string message)
     {

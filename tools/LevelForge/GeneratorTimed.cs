@@ -243,6 +243,7 @@ public static partial class Generator
                 var children = string.Join(", ", parts.Select(q => $"{{ \"name\": \"{q.Item1}\", \"transform\": {{ \"position\": {V(new Vector2(q.Item2, q.Item3))} }}, "
                     + $"\"components\": [{{ \"SpriteRenderer\": {{ \"sprite\": \"{q.Item4}\", \"size\": [{F(q.Item5)}, {F(q.Item5)}], \"sortingLayerName\": \"Middle\", \"sortingOrder\": 4 }} }}] }}"));
                 return $"{{ \"name\": \"Zapper\", \"tag\": \"Player\", \"layer\": \"Trap\", \"transform\": {{ \"position\": {V(p.At)} }}, \"components\": ["
+                    + "{ \"TrapCue\": { \"kind\": \"Spark\" } }, "
                     + "{ \"BoxCollider\": { \"size\": [2.2, 0.4], \"isTrigger\": true } }, "
                     + $"{{ \"LampOnOff\": {{ \"DenBao\": [{lit}], \"boxNvp\": \"Zapper:BoxCollider\", \"timeDelay\": {F(p.Pace)} }} }}], \"children\": [{children}] }}";
             }

@@ -24,6 +24,9 @@ public sealed class PointerInput
     public Vector2 RawPosition => rawPosition;
     /// <summary>The touch count the host last wrote; -1 when it left it to follow the button.</summary>
     public int RawTouchCount => rawTouchCount;
+
+    /// <summary>A press and its release have both been written since the last frame, and the pointer is up again.</summary>
+    public bool RawTapped => pressQueued && releaseQueued && !rawDown && !wasDown;
     public bool WentDown { get; private set; }
     public bool WentUp { get; private set; }
     public Vector2 Position { get; private set; }

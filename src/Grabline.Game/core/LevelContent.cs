@@ -47,6 +47,23 @@ public sealed class LevelContent : Component, IValidatable
     [NotAuthored] public bool modelClose;
     [NotAuthored] public LevelSound? levelSound;
 
+    /// <summary>What the loss points at (a wish's missing pieces): kept in sight when the loss fades the wish.</summary>
+    [NotAuthored] public readonly List<SpriteRenderer> whyLost = new();
+
+    /// <summary>
+    /// Keeps <paramref name="shown"/> and the wish they belong to in sight through the loss presentation
+    /// (the wish would fade away), without the loss mark over it.
+    /// </summary>
+    public void ShowWhyLost(IEnumerable<SpriteRenderer> shown)
+    {
+        whyLost.AddRange(shown);
+    }
+
+    private bool KeepsWish => whyLost.Count > 0;
+
+    private bool InWish(SpriteRenderer? s) =>
+        s != null && stt != null && (s.Transform.IsChildOf(stt.Transform) || s.Transform.Parent == stt.Transform.Parent);
+
     protected override void Awake()
     {
         levelSound = SceneObject.GetComponentInChildren<LevelSound>();
@@ -145,7 +162,10 @@ public sealed class LevelContent : Component, IValidatable
         }
         foreach (var s in off)
         {
-            Fade(s, 0f);
+            if (model || !KeepsWish || !InWish(s))
+            {
+                Fade(s, 0f);
+            }
         }
 
         if (model)
@@ -202,7 +222,11 @@ public sealed class LevelContent : Component, IValidatable
             Play(nv3, nameAnim3Close);
             foreach (var s in ShowOver)
             {
-                Fade(s, 1f);
+                // The wish's missing pieces say what went wrong: no cross over them.
+                if (!KeepsWish || !InWish(s))
+                {
+                    Fade(s, 1f);
+                }
             }
             foreach (var s in skeShowOver)
             {

@@ -18,7 +18,17 @@ public static class SectionSettings
     /// <summary>A level to play next left by an earlier release: honoured once, then cleared.</summary>
     public const string CurrentLevelSave = "CurrentLevelSave";
 
+    /// <summary>1 once the last level has been won (the furthest level cannot pass it to say so).</summary>
+    public const string LastLevelWonKey = "LastLevelWonKey";
+
     public static int TotalLevel => 400;
+
+    /// <summary>Whether the last level (<see cref="TotalLevel"/>) has been won, or skipped as won.</summary>
+    public static bool LastLevelWon
+    {
+        get => Prefs.GetInt(LastLevelWonKey, 0) == 1;
+        set => SetFlag(LastLevelWonKey, value);
+    }
 
     public static bool SoundEnable
     {

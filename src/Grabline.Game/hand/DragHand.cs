@@ -14,6 +14,9 @@ public sealed class DragHand : Component
     private const float TurnRate = 13f;
     private const float WaypointReach = 0.05f;
 
+    /// <summary>From the hand home with its prize to the cheer or the cry: a beat, not a still second.</summary>
+    public const float ResultDelay = 0.25f;
+
     // Authored.
     public Collider? boxFind;
     public Collider? boxMoveAgain;
@@ -51,7 +54,17 @@ public sealed class DragHand : Component
     [NotAuthored] public Transform? target;
     [NotAuthored] public Routine? demgiay;
     [NotAuthored] public bool contacStt = true;
+    /// <summary>The finger is up but the hand is still on its way to where it was let go.</summary>
+    [NotAuthored] public bool following;
+    private int stuckFrames;
+    private float followDistance;
+    private float followStep;
     private PlayArea? playArea;
+
+    /// <summary>Close enough to the release point to stop following.</summary>
+    private const float FollowReach = 0.03f;
+    /// <summary>Frames of next to no progress after which the hand counts as blocked.</summary>
+    private const int StuckLimit = 4;
 
     protected override void Awake()
     {
@@ -117,6 +130,7 @@ public sealed class DragHand : Component
             offSet = new Vector2(here.X - pointer.X, here.Y - pointer.Y);
             MoveTarget = new Vector2(here.X, here.Y);
             ChekTarget = false;
+            following = false;
             SetColliderEnabled(boxFind, true);
             SetColliderEnabled(boxMoveAgain, false);
             Block = true;
@@ -149,17 +163,62 @@ public sealed class DragHand : Component
             checkkeutay = false;
             Block = false;
             ManagerStt(false);
-            StopBody();
             ChekTarget = true;
-            SetColliderEnabled(boxFind, false);
+            // The hand lags the finger; after a quick swipe it goes on to where the finger was lifted, still
+            // solid (so walls and traps count as while dragging), and grabs whatever it reaches there.
+            following = true;
+            stuckFrames = 0;
+            var rest = playerLook - Transform.Position2D;
+            SendToward(rest, rest.Length());
             SetColliderEnabled(boxMoveAgain, true);
             Tutorial?.SetActive(true);
         }
+        else if (following)
+        {
+            Follow();
+        }
 
-        if (input.TouchCount == 0)
+        if (input.TouchCount == 0 && !following)
         {
             StopBody();
         }
+    }
+
+    /// <summary>One frame of the hand's way to the release point; it stops there, or where it is blocked.</summary>
+    private void Follow()
+    {
+        var rest = playerLook - Transform.Position2D;
+        var distance = rest.Length();
+        // Blocked: the last frames' steps came to next to nothing of what the hand was sent.
+        stuckFrames = followDistance - distance < followStep * 0.1f + 1e-4f ? stuckFrames + 1 : 0;
+        if (distance < FollowReach || stuckFrames >= StuckLimit)
+        {
+            EndFollow();
+            return;
+        }
+        SendToward(rest, distance);
+    }
+
+    private void SendToward(Vector2 rest, float distance)
+    {
+        var velocity = rest * VelocityGain * Time.DeltaTime;
+        if (rdMe != null)
+        {
+            rdMe.Velocity2D = velocity;
+        }
+        followDistance = distance;
+        followStep = Math.Min(velocity.Length() * Time.DeltaTime, distance);
+    }
+
+    private void EndFollow()
+    {
+        if (!following)
+        {
+            return;
+        }
+        following = false;
+        StopBody();
+        SetColliderEnabled(boxFind, false);
     }
 
     protected override void LateUpdate()
@@ -258,6 +317,11 @@ public sealed class DragHand : Component
         if (target != null)
         {
             Lvme!.BlockLv = true;
+            if (GameOver)
+            {
+                // Home short of what the prize had to sweep up: the loss shows what was left behind.
+                target.SceneObject.GetComponent<Traps.TargetEffect>()?.ShowMissing(Lvme);
+            }
             Utility.Delay(() =>
             {
                 var gc = GameController.instance;
@@ -273,7 +337,7 @@ public sealed class DragHand : Component
                 {
                     gc.DoWin();
                 }
-            }, 1f);
+            }, ResultDelay);
         }
     }
 
@@ -302,11 +366,12 @@ public sealed class DragHand : Component
                 Lvme.modelClose = true;
             }
             obj.GetComponent<TrapGame>()?.HitMe();
+            var caught = Lvme is { BlockLv: false };
             Utility.Delay(() =>
             {
                 if (!SceneObject.IsDestroyed)
                 {
-                    ShowContact(Transform.Position2D);
+                    ShowContact(Transform.Position2D, caught ? obj : null);
                 }
             }, 0f);
             Thua();
@@ -333,7 +398,8 @@ public sealed class DragHand : Component
             obj.GetComponent<TrapGame>()?.HitMe();
             var point = collision.ContactPoints.Count > 0 ? collision.ContactPoints[0] : Transform.Position2D;
             SetColliderEnabled(boxFind, false);
-            Utility.Delay(() => ShowContact(point), 0f);
+            var caught = Lvme is { BlockLv: false };
+            Utility.Delay(() => ShowContact(point, caught ? obj : null), 0f);
             Thua();
         }
         if (move && obj.Tag == "Respawn")
@@ -344,6 +410,7 @@ public sealed class DragHand : Component
 
     private void Grab(SceneObject obj)
     {
+        EndFollow();
         SoundManager.instance?.PlayRollBack();
         var ui = UIController.instance;
         if (ui != null)
@@ -407,7 +474,8 @@ public sealed class DragHand : Component
                 }
                 move = false;
                 Thua();
-                ShowContact(hit.Point);
+                MarkCrossing(a, b);
+                ShowContact(hit.Point, hit.Collider.SceneObject);
                 return;
             }
         }
@@ -440,6 +508,7 @@ public sealed class DragHand : Component
         MoveAgain = false;
         move = false;
         Block = false;
+        following = false;
         GameOver = true;
         StopBody();
         Utility.Delay(() => GameController.instance?.DoLose(), 0.5f);
@@ -531,9 +600,13 @@ public sealed class DragHand : Component
     /// What a player sees of a trap contact: the flash at the point, and the hand jolting away from it,
     /// red for a moment, before it settles where it was.
     /// </summary>
-    private void ShowContact(Vector2 point)
+    private void ShowContact(Vector2 point, SceneObject? trap = null)
     {
         ShowImpact(point);
+        if (trap != null)
+        {
+            TrapCue.PlayFor(trap, point, sprMe);
+        }
         if (sprMe == null || sprMe.IsDestroyed)
         {
             return;
@@ -550,6 +623,31 @@ public sealed class DragHand : Component
         Tweens.Kill(tint);
         tint.color = new Color(1f, 0.45f, 0.4f, color.a);
         Tweens.Color(tint, color, 0.5f);
+    }
+
+    /// <summary>The red of the arm's piece that lay across a trap.</summary>
+    public static readonly Color CrossedColor = new(0.95f, 0.12f, 0.1f, 1f);
+
+    /// <summary>The arm's piece that crossed a trap, drawn red over the arm for the loss; null until then.</summary>
+    [NotAuthored] public LineRenderer? crossedPiece;
+
+    /// <summary>Draws the arm's span from <paramref name="a"/> to <paramref name="b"/> red over the arm.</summary>
+    internal void MarkCrossing(Vector2 a, Vector2 b)
+    {
+        var holder = Lvme != null ? Lvme.Transform : Transform.Parent;
+        var obj = new SceneObject("CrossedPiece", holder) { Layer = SceneObject.Layer };
+        var line = obj.AddComponent<LineRenderer>();
+        var width = handShow?.widthMultiplier ?? 0.34f;
+        line.startWidth = line.endWidth = width * 1.15f;
+        line.Color = CrossedColor;
+        line.sortingLayerName = handShow?.sortingLayerName ?? "Front";
+        line.sortingOrder = (handShow?.sortingOrder ?? 0) + 1;
+        line.positionCount = 2;
+        line.SetPosition(0, new Vector3(a, 0f));
+        line.SetPosition(1, new Vector3(b, 0f));
+        crossedPiece = line;
+        // It throbs once or twice so the eye finds it, then stays.
+        Tweens.Float(1f, 1.6f, 0.18f, w => line.widthMultiplier = width * 1.15f * w, line).SetLoops(4, LoopType.Yoyo);
     }
 
     /// <summary>Radius of the hand's solid body (its collider while the finger is down).</summary>

@@ -165,6 +165,7 @@ public sealed class ManagerLight : Component, IValidatable
             if (Physics.LineCast(from, to, layer, out var hit))
             {
                 Crossed(level, hit);
+                hand?.MarkCrossing(from, to);
                 return;
             }
         }
@@ -180,6 +181,7 @@ public sealed class ManagerLight : Component, IValidatable
         hand!.Thua();
         Check = false;
         DragHand.ShowImpact(hit.Point);
+        TrapCue.PlayFor(hit.SceneObject, hit.Point, hand.sprMe);
     }
 
     /// <summary>The warning ratio: red rising from 0 to 1 across the warning band.</summary>

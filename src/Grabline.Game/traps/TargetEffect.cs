@@ -143,6 +143,58 @@ public sealed class TargetEffect : TrapGame, IValidatable
         }
     }
 
+    /// <summary>The red of a missing piece, flashed on the board and in the wish.</summary>
+    public static readonly Color MissingTint = new(1f, 0.15f, 0.1f, 1f);
+
+    /// <summary>
+    /// A sweeper carried home short of its pieces: the pieces still lying on the board and as many of the
+    /// wish's pictures of them as are missing flash red, so the loss says what was left behind. Returns
+    /// what was marked (the wish's part is kept in sight through the loss).
+    /// </summary>
+    public List<SpriteRenderer> ShowMissing(LevelContent level)
+    {
+        var marked = new List<SpriteRenderer>();
+        var missing = nbtargetWin - demtarget;
+        if (target != TARGET_ALL.TARGET47 || missing <= 0)
+        {
+            return marked;
+        }
+        var left = level.SceneObject.GetComponentsInChildren<TargetEffect>()
+            .Where(t => t != this && t.target == TARGET_ALL.TARGET47 && t.Name == "target" && t.SceneObject.ActiveInHierarchy && !collected.Contains(t.SceneObject))
+            .Select(t => t.GetComponent<SpriteRenderer>())
+            .OfType<SpriteRenderer>()
+            .ToList();
+        var pieceSprites = left.Select(r => r.sprite).Where(s => s != null).ToHashSet();
+        var wish = level.stt == null ? [] : level.stt.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => r.Name != "Icon" && r.Name != "Bubble" && r.sprite != null && pieceSprites.Contains(r.sprite))
+            .ToList();
+        // The wish shows every piece; those swept up are the first ones, the rest are missing.
+        var wishMissing = wish.Skip(Math.Max(0, wish.Count - missing)).ToList();
+        foreach (var r in left)
+        {
+            Flash(r, 1.35f);
+        }
+        foreach (var r in wishMissing)
+        {
+            Flash(r, 1.5f);
+        }
+        marked.AddRange(left);
+        marked.AddRange(wishMissing);
+        level.ShowWhyLost(wishMissing);
+        return marked;
+    }
+
+    private static void Flash(SpriteRenderer r, float swell)
+    {
+        Tweens.Kill(r);
+        Tweens.Kill(r.Transform);
+        var rest = r.Transform.LocalScale;
+        r.color = new Color(1f, 1f, 1f, 1f);
+        // Three blinks in under a second, ending red: it stays red through the loss and its popup.
+        Tweens.Color(r, MissingTint, 0.16f).SetEase(Ease.InOutSine).SetLoops(5, LoopType.Yoyo);
+        Tweens.Scale(r.Transform, rest * swell, 0.16f).SetEase(Ease.InOutSine).SetLoops(6, LoopType.Yoyo);
+    }
+
     private void ShowAndHide()
     {
         foreach (var obj in objectShow)

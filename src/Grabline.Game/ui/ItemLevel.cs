@@ -65,7 +65,8 @@ public sealed class ItemLevel : Component
     {
         var last = SectionSettings.LastLevel;
         iconProcessing?.SetActive(false);
-        var passed = ID < last || (ID == last && last == SectionSettings.TotalLevel && GameController.instance?.playBeforeLastLevel != true);
+        // The last level cannot be passed by the next one being reached: it is passed once it is won.
+        var passed = ID < last || (ID == SectionSettings.TotalLevel && ID <= last && SectionSettings.LastLevelWon);
         if (passed)
         {
             SetLook(Look.Passed, bgImagePass, passColor, clickable: true);

@@ -87,6 +87,10 @@ public sealed class WinPopup : Component
         {
             return;
         }
+        if (gc.currentLevelID == SectionSettings.TotalLevel && !gc.playBeforeLastLevel)
+        {
+            SectionSettings.LastLevelWon = true;
+        }
         if (gc.currentLevelID == SectionSettings.LastLevel)
         {
             SectionSettings.LastLevel = Math.Clamp(SectionSettings.LastLevel + 1, 0, SectionSettings.TotalLevel);

@@ -17,7 +17,7 @@ public class HandRulesTests
     }
 
     [Fact]
-    public void TheHandComesBackThroughTheBendsInOrderAndWinsOneSecondLater()
+    public void TheHandComesBackThroughTheBendsInOrderAndTheCheerFollowsAtOnce()
     {
         var f = new LevelRig(2);
         f.Settle();
@@ -48,7 +48,7 @@ public class HandRulesTests
         Assert.True(Vector2.Distance(f.Hand.posStart, f.HandPosition) < 0.06f, "the last leg goes to the start point");
 
         var won = When(f, () => !f.Level.stt!.ActiveSelf);
-        Assert.InRange(won - ended, 0.98, 1.05);
+        Assert.InRange(won - ended, DragHand.ResultDelay - 0.02, DragHand.ResultDelay + 0.05);
         Assert.False(f.Hand.GameOver);
         Assert.Equal(f.Hand.Transform, f.Find("target").Transform.Parent);
     }
@@ -110,8 +110,70 @@ public class HandRulesTests
         Assert.True(f.Host.RunUntil(() => f.Hand.GameOver, 1f), "crossing the bomb loses at once");
         Assert.False(f.Hand.move);
         Assert.Equal(alternative, f.Level.modelClose);
+
+        // The piece of the arm that lay across the bomb is drawn red over the arm, and the bomb bursts.
+        var piece = f.Hand.crossedPiece;
+        Assert.NotNull(piece);
+        Assert.Equal(DragHand.CrossedColor, piece.Color);
+        var from = new Vector2(piece.GetPosition(0).X, piece.GetPosition(0).Y);
+        var to = new Vector2(piece.GetPosition(1).X, piece.GetPosition(1).Y);
+        Assert.True(DistanceToSegment(bomb.Transform.Position2D, from, to) < 0.6f, $"the red piece {from}-{to} is not the one over the bomb");
+        Assert.True(bomb.GetComponent<TrapCue>()!.played);
         f.Host.RunSeconds(0.6f);
         Assert.Equal(animation, f.Level.nv1!.AnimationState.Current!.Name);
+        Assert.True(piece.SceneObject.ActiveInHierarchy, "the red piece stays for the loss");
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() < 1e-9f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    [Theory]
+    [InlineData("Traps/Bomb", TrapCueKind.Burst)]
+    [InlineData("Traps/SnowGun", TrapCueKind.Freeze)]
+    [InlineData("Traps/Sparks", TrapCueKind.Spark)]
+    public void ATrapThatCatchesTheHandShowsItsCueAndTheScreenShakes(string template, TrapCueKind kind)
+    {
+        var f = new LevelRig(1);
+        var trap = Resources.Instantiate(template, f.Level.Transform);
+        trap.Transform.LocalPosition = new Vector3(0f, -2f, 0f);
+        f.Settle();
+        f.Host.RunSeconds(0.5f);   // the fence's sparks come on half a second in
+        var camera = Camera.Main!.Transform;
+        var rest = camera.Position;
+        var picture = f.Hand.sprMe!;
+
+        LevelPlayer.Play(f, [new Vector2(0f, -1.6f)], release: false);
+        Assert.True(f.Hand.GameOver, "the trap did not catch the hand");
+        var cue = trap.GetComponentInChildren<TrapCue>()!;
+        Assert.Equal(kind, cue.kind);
+        f.Host.Frames(3);
+        Assert.True(cue.played);
+        var shook = 0f;
+        for (var i = 0; i < 12; i++)
+        {
+            f.Host.Step();
+            shook = Math.Max(shook, Vector3.Distance(rest, camera.Position));
+        }
+        Assert.True(shook > 0.03f, "the screen did not shake");
+        var burst = f.Level.Transform.Children.Select(c => c.SceneObject.GetComponent<ParticleBurst>()).OfType<ParticleBurst>().Where(b => b.SceneObject.Name == "Cue burst");
+        Assert.Contains(burst, b => b.isPlaying);
+        switch (kind)
+        {
+            case TrapCueKind.Burst:
+                Assert.True(cue.picture!.color.a < 0.1f, "the bomb is still there after its burst");
+                break;
+            case TrapCueKind.Freeze:
+                f.Host.RunSeconds(0.6f);
+                Assert.Equal(TrapCue.FrozenTint, picture.color);
+                Assert.True(cue.ice is { } ice && ice.SceneObject.ActiveInHierarchy && Vector2.Distance(ice.Transform.Position2D, picture.Transform.Position2D) < 0.6f, "the hand is not caught in ice");
+                break;
+        }
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(rest, camera.Position);
     }
 
     [Fact]
@@ -172,5 +234,59 @@ public class HandRulesTests
         Assert.InRange(opened - start, 1.48, 1.55);
         Assert.Equal(6, SectionSettings.LastLevel);
         Assert.Equal(6, SectionSettings.CurrentLevel);
+    }
+
+    /// <summary>A swipe of a quarter second from the hand to <paramref name="to"/>, let go there at once.</summary>
+    private static void Swipe(LevelRig f, Vector2 to)
+    {
+        var from = f.HandPosition;
+        f.Host.Press(from);
+        f.Host.Step();
+        for (var i = 1; i <= 15; i++)
+        {
+            f.Host.Move(Vector2.Lerp(from, to, i / 15f));
+            f.Host.Step();
+        }
+        f.Host.Release(to);
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void AFastSwipeLetGoOverThePrizeStillGrabsIt()
+    {
+        var f = new LevelRig(1);
+        f.Settle();
+        var at = f.Find("target").Transform.Position2D;
+        Swipe(f, at);
+        // The hand lags well behind a quick finger: it was let go short of the prize.
+        Assert.True(Vector2.Distance(f.HandPosition, at) > 1f, $"the hand was already at the prize ({f.HandPosition})");
+        Assert.True(f.Host.RunUntil(() => f.Hand.target != null, 1f), $"the hand stopped at {f.HandPosition} and grabbed nothing");
+        Assert.True(f.Host.RunUntil(() => !f.Level.stt!.ActiveSelf, 5f), "the grab was not carried home");
+        Assert.False(f.Hand.GameOver);
+    }
+
+    [Fact]
+    public void AfterTheFingerLiftsTheHandGoesOnToTheReleasePointOrStopsWhereAWallBlocksIt()
+    {
+        var f = new LevelRig(1);
+        f.Settle();
+        var aside = f.HandPosition + new Vector2(1.5f, 2f);
+        Swipe(f, aside);
+        Assert.True(f.Host.RunUntil(() => !f.Hand.following, 2f), "the hand never stopped following");
+        Assert.True(Vector2.Distance(f.HandPosition, aside) < 0.05f, $"the hand stopped at {f.HandPosition}, not at {aside}");
+        f.Host.Frames(2);
+        Assert.Equal(Vector2.Zero, f.Hand.rdMe!.Velocity2D);
+
+        // A wall between the hand and the point it was sent to: it stops against the wall and stays.
+        var g = new LevelRig(2);
+        g.Settle();
+        var wall = g.Find("Wall").Transform;
+        var beyond = new Vector2(g.HandPosition.X, wall.Position.Y + 1.5f);
+        Swipe(g, beyond);
+        Assert.True(g.Host.RunUntil(() => !g.Hand.following, 3f), $"the hand kept pushing at the wall ({g.HandPosition})");
+        var stopped = g.HandPosition;
+        Assert.True(stopped.Y < wall.Position.Y, $"the hand went through the wall to {stopped}");
+        g.Host.RunSeconds(0.5f);
+        Assert.True(Vector2.Distance(stopped, g.HandPosition) < 0.01f);
     }
 }

@@ -19,13 +19,82 @@ public class ListAndBarTests : ScreensFixture
         {
             var item = List.Item(id)!;
             Assert.Equal(id, item.ID);
-            // Level 400, unlocked, counts as passed unless level 399 was the last one loaded.
-            var expected = id < lastLevel || id == 400 && lastLevel == 400 ? ItemLevel.Look.Passed
+            // Level 400, unlocked and never won, is the one in progress.
+            var expected = id < lastLevel ? ItemLevel.Look.Passed
                 : id > lastLevel ? ItemLevel.Look.Locked : ItemLevel.Look.InProgress;
             Assert.Equal(expected, item.CurrentLook);
             Assert.Equal(expected != ItemLevel.Look.Locked, item.button!.Enabled);
             Assert.Equal(expected == ItemLevel.Look.InProgress, item.iconProcessing!.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void Tile400ReadsPassedOnlyOnceLevel400IsWon()
+    {
+        Start(lastLevel: 400, currentLevel: 400, firstOpen: false);
+        // Level 400 reached and another level played since (not 399): still only reached.
+        Game.LoadLevel(12);
+        List.OnOpen(false);
+        Assert.Equal(ItemLevel.Look.InProgress, List.Item(400)!.CurrentLook);
+        Assert.True(List.Item(400)!.iconProcessing!.ActiveSelf);
+        List.OnClose();
+
+        Game.LoadLevel(400);
+        Bar.OnOpen();
+        Host.Step();
+        Assert.Equal(ItemLevel.Look.InProgress, List.Item(400)!.CurrentLook);
+        Finish(won: true);
+        Assert.Equal(ItemLevel.Look.Passed, List.Item(400)!.CurrentLook);
+
+        // Remembered: the list built afresh in a later run reads it passed too.
+        Game.LoadLevel(3);
+        List.Item(400)!.UpdateUI();
+        Assert.Equal(ItemLevel.Look.Passed, List.Item(400)!.CurrentLook);
+        Assert.True(SectionSettings.LastLevelWon);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void AtItsTopTheListsFirstRowAndItsMarkerSitBelowTheHeader(int current)
+    {
+        Start(lastLevel: current, currentLevel: current, firstOpen: false);
+        List.OnOpen(false);
+        Host.Step();
+        Canvas.ForceUpdateCanvases(Scene);
+        Assert.Equal(1f, List.scrollRect!.verticalNormalizedPosition, 3);
+        var header = List.container!.Transform.Find("Header")!.SceneObject.GetComponent<RectTransform>()!;
+        var headerBottom = Bottom(header);
+        var marker = List.Item(current)!.iconProcessing!.GetComponent<RectTransform>()!;
+        var markerTop = float.MinValue;
+        for (var frame = 0; frame < 70; frame++)   // the marker bobs: over its whole swing
+        {
+            Host.Step();
+            markerTop = Math.Max(markerTop, Top(marker));
+        }
+        for (var id = 1; id <= 4; id++)
+        {
+            var tile = List.Item(id)!.SceneObject.GetComponent<RectTransform>()!;
+            Assert.True(Top(tile) < headerBottom, $"tile {id}'s top {Top(tile)} is under the header (its bottom at {headerBottom})");
+        }
+        Assert.True(markerTop < headerBottom, $"the marker's top {markerTop} is under the header (its bottom at {headerBottom})");
+        // And the list does not open with a gap over its first row either.
+        var first = List.Item(1)!.SceneObject.GetComponent<RectTransform>()!;
+        Assert.True(headerBottom - Top(first) < (headerBottom - Bottom(first)) * 0.6f, "a wide gap between the header and the first row");
+    }
+
+    private static float Top(RectTransform r)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        r.GetWorldCorners(c);
+        return c[1].Y;
+    }
+
+    private static float Bottom(RectTransform r)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        r.GetWorldCorners(c);
+        return c[0].Y;
     }
 
     [Fact]

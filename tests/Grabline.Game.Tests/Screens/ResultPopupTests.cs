@@ -111,6 +111,53 @@ public class ResultPopupTests : ScreensFixture
         }
     }
 
+    /// <summary>Presses and releases on <paramref name="element"/> before one frame, as a quick click reaches the game.</summary>
+    private void ClickInOneFrame(RectTransform element)
+    {
+        Canvas.ForceUpdateCanvases(Scene);
+        var at = new System.Numerics.Vector2(element.WorldCenter.X, element.WorldCenter.Y);
+        Host.Press(at);
+        Host.Release(at);
+        Host.Step();
+        Host.Step();
+        Host.RunSeconds(0.15f);   // the button's press animation
+    }
+
+    [Theory]
+    [InlineData("win next", 2, 3)]
+    [InlineData("lose replay", 2, 2)]
+    [InlineData("bar replay", 2, 2)]
+    public void APressAndReleaseInOneFrameOnAButtonIsAClick(string button, int level, int loaded)
+    {
+        PlayLevel(level, level);
+        var before = LogLines.Lines.Count(l => l.EndsWith($"] Load {level:00}", StringComparison.Ordinal));
+        RectTransform target;
+        switch (button)
+        {
+            case "win next":
+                Finish(won: true);
+                Host.RunSeconds(1.5f);   // next holds for its first second
+                target = Win.buttonNext!.SceneObject.GetComponent<RectTransform>()!;
+                break;
+            case "lose replay":
+                Finish(won: false);
+                target = Lose.SceneObject.GetComponentsInChildren<RectTransform>().First(r => r.Name == "Replay");
+                break;
+            default:
+                Host.RunSeconds(1f);
+                target = Bar.SceneObject.GetComponentsInChildren<RectTransform>().First(r => r.Name == "Replay");
+                break;
+        }
+        ClickInOneFrame(target);
+        RunFade();
+        Assert.False(Open(Win));
+        Assert.False(Open(Lose));
+        Assert.True(Open(Bar));
+        Assert.Equal(loaded, Game.currentLevelID);
+        var loads = LogLines.Lines.Count(l => l.EndsWith($"] Load {loaded:00}", StringComparison.Ordinal));
+        Assert.Equal(loaded == level ? before + 1 : 1, loads);
+    }
+
     [Fact]
     public void NextAfterTheLastLevelOpensTheListAtItsEndFromLevelOne()
     {

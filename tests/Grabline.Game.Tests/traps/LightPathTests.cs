@@ -127,9 +127,16 @@ public class LightPathTests
             Assert.InRange(flashes[0].Y, -2.7f, -2.3f);
             Assert.InRange(flashes[0].X, -0.35f, 0.35f);
             Assert.True(f.Host.RunUntil(() => !f.Ui.impact!.ActiveSelf, ImpactFlash.ShowTime + 0.1f), "the flash goes out");
+            // The span that lay across the bar is drawn red for the loss.
+            var piece = f.Hand.crossedPiece!;
+            var a = new Vector2(piece.GetPosition(0).X, piece.GetPosition(0).Y);
+            var b = new Vector2(piece.GetPosition(1).X, piece.GetPosition(1).Y);
+            Assert.True(MathF.Abs(a.Y - b.Y) > 0.01f || MathF.Abs(a.X - b.X) > 0.01f);
+            Assert.True((a.Y + 2.5f) * (b.Y + 2.5f) <= 0f || (a.X * b.X) <= 0f, $"the red span {a}-{b} does not cross the bar");
         }
         else
         {
+            Assert.Null(f.Hand.crossedPiece);
             Assert.Empty(light.neoSave);
             Assert.Equal(0, light.chidSave);
         }
