@@ -24,6 +24,16 @@ public static class Program
             return 0;
         }
 
+        // A picture that cannot be written is a mistake on the command line, said before the run, not after it.
+        foreach (var (option, file) in new[] { ("--screenshot", options.Screenshot), ("--out", options.Out) })
+        {
+            if (file != null && OutputFile.WhyNotWritable(file) is { } why)
+            {
+                Console.Error.WriteLine($"Grabline: {option}: cannot write '{CommandLineOptions.Printable(file)}': {why}");
+                return CommandLineOptions.UsageErrorExitCode;
+            }
+        }
+
         if (options.RenderLevel is { } render)
         {
             // A picture of the level as a player first sees it: no adverts over it.
