@@ -140,6 +140,10 @@ public sealed class GameHost : IDisposable
             {
                 fileLog = new FileLogSink(Path.Combine(DataFolder, LogFileName));
                 Log.SetSinks(console, fileLog);
+                if (fileLog.MovedAside is { } aside)
+                {
+                    Log.Warning($"The log file could not be used ({aside.Why}); it was moved to {Path.GetFileName(aside.MovedTo)} and a fresh one was started.");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
