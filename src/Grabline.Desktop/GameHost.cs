@@ -17,6 +17,7 @@ public sealed class GameHost : IDisposable
     private FileLogSink? fileLog;
     private SqliteKeyValueStore? store;
     private PointerRecording.Writer? recorder;
+    private DataFolderLock? folderLock;
 
     public GameHost(CommandLineOptions options)
     {
@@ -121,6 +122,8 @@ public sealed class GameHost : IDisposable
         {
             throw new IOException($"cannot use the data folder '{CommandLineOptions.Printable(DataFolder)}': {e.Message}", e);
         }
+        // Before the log: a second game on the folder leaves even the first one's log alone.
+        folderLock = DataFolderLock.Take(DataFolder);
 
         var console = new ConsoleLogSink();
         var storePath = Path.Combine(DataFolder, SqliteKeyValueStore.DefaultFileName);
@@ -376,6 +379,8 @@ public sealed class GameHost : IDisposable
             fileLog.Dispose();
             fileLog = null;
         }
+        folderLock?.Dispose();
+        folderLock = null;
         stopSignal.Dispose();
     }
 

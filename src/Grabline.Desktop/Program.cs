@@ -77,6 +77,11 @@ public static class Program
             Console.Error.WriteLine("Grabline: the game's content is damaged: " + e.Message.ReplaceLineEndings(" "));
             return 1;
         }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("Grabline: " + e.Message);
+            return 1;
+        }
         catch (IOException e)
         {
             Console.Error.WriteLine("Grabline: " + e.Message.ReplaceLineEndings(" "));
