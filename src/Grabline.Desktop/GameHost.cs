@@ -19,9 +19,10 @@ public sealed class GameHost : IDisposable
     private PointerRecording.Writer? recorder;
     private DataFolderLock? folderLock;
 
-    public GameHost(CommandLineOptions options)
+    public GameHost(CommandLineOptions options, FrameWatchdog? watchdog = null)
     {
         Options = options;
+        Watchdog = watchdog;
         DataFolder = Path.GetFullPath(options.DataDir ?? UserDataFolder.Default());
     }
 
@@ -35,6 +36,9 @@ public sealed class GameHost : IDisposable
     public static IFirstFramePreparation? FirstFramePreparation { get; set; }
 
     public CommandLineOptions Options { get; }
+
+    /// <summary>Told where the frame loop is, so a frame that never ends is logged and a stop still ends the process.</summary>
+    public FrameWatchdog? Watchdog { get; }
     public string DataFolder { get; }
     public Scene Scene { get; private set; } = null!;
     /// <summary>No window at all (a level picture needs one, hidden with --headless).</summary>
@@ -204,7 +208,11 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Stops the loop after the current frame (safe from any thread, e.g. a signal handler).</summary>
-    public void RequestStop() => stopSignal.Set();
+    public void RequestStop()
+    {
+        Watchdog?.StopRequested();
+        stopSignal.Set();
+    }
 
     public bool StopRequested => stopSignal.IsSet;
 
@@ -283,8 +291,10 @@ public sealed class GameHost : IDisposable
                     }
                 }
                 recorder?.Write(dt, Scene.Input);
+                Watchdog?.BeginFrame(frames);
                 Scene.Step(dt);
                 window?.EndFrame(Scene);
+                Watchdog?.EndFrame();
                 frames++;
                 if (window == null && !fixedSteps && replay == null)
                 {
@@ -309,6 +319,7 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
+            Watchdog?.ShutdownStarted();
             recorder?.Dispose();
             recorder = null;
             window?.Dispose();
@@ -337,8 +348,10 @@ public sealed class GameHost : IDisposable
                 return 1;
             }
             window.BeginFrame(Scene);
+            Watchdog?.BeginFrame(settled);
             Scene.Step(FrameTime);
             window.EndFrame(Scene);
+            Watchdog?.EndFrame();
             if (settled >= 0 || Grabline.Game.GameController.instance is { currentLevelPrefab: not null } gc && gc.currentLevelID == level)
             {
                 settled++;

@@ -51,12 +51,15 @@ public static class Program
             ? DeveloperScenes.Find(options.SceneName)
             : scene => Game.GameScene.Build(scene, options.Level ?? 0);
 
-        using var host = new GameHost(options);
+        // Started first, so a start-up that hangs still ends on a signal.
+        using var watchdog = new FrameWatchdog(() => Grabline.Engine.Scene.Current.DescribeActivity());
+        using var host = new GameHost(options, watchdog);
         if (!host.OpenRecording())
         {
             return CommandLineOptions.UsageErrorExitCode;
         }
-        // Ctrl+C and a polite kill end the loop after the current frame, so the store and log close cleanly.
+        // Ctrl+C and a polite kill end the loop after the current frame, so the store and log close cleanly;
+        // a frame (or a start-up) that does not end within a second is ended by the watchdog.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         IGameWindow? window = null;
