@@ -13,6 +13,9 @@ public sealed class GameHost : IDisposable
     public const string LogFileName = "grabline.log";
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>How long a stopping game waits for its tracking posts to be answered.</summary>
+    public static readonly TimeSpan PostsAtExit = TimeSpan.FromSeconds(2);
+
     private readonly ManualResetEventSlim stopSignal = new(false);
     private FileLogSink? fileLog;
     private SqliteKeyValueStore? store;
@@ -324,6 +327,8 @@ public sealed class GameHost : IDisposable
             recorder = null;
             window?.Dispose();
         }
+        // Tracking on its way gets a moment to arrive (the window is already gone); the rest waits on disk.
+        Grabline.Game.Sdk.Analytics.ZVAPIManager.FinishPosts(PostsAtExit);
         Log.Info($"Grabline stopped after {frames} frames.");
         return 0;
     }
