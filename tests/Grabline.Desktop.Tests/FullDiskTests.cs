@@ -14,18 +14,20 @@ public sealed class FullDiskTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private const string LogCannotBeWritten = "cannot be written (No space left on device";
+    private const string NoSpace = "cannot be written (No space left on device";
+
+    private static bool SaysLogIsFull(string line) => line.StartsWith("[warning] The log file ", StringComparison.Ordinal) && line.Contains(NoSpace, StringComparison.Ordinal);
 
     [SmallDiskFact]
     public void A_disk_that_fills_while_playing_neither_stops_the_game_nor_its_next_start()
     {
         using var disk = SmallDisk.Mount(Path.Combine(folder, "data"));
-        string[] args = ["--scene", "autowin", "--headless", "--ads", "none", "--config-url", "http://127.0.0.1:9", "--data-dir", disk.Path];
-        using (var run = ProgramRun.Start(args))
+        string[] args = ["--scene", "autowin", "--frames", "10000000", "--headless", "--ads", "none", "--config-url", "http://127.0.0.1:9", "--data-dir", disk.Path];
+        using (var run = ProgramRun.Start([.. args, "--record", Path.Combine(disk.Path, "input.txt")]))
         {
             Assert.True(run.WaitForStdout("Autowin: level 2 reached"), string.Join("\n", run.Stdout.TakeLast(10)));
             disk.Fill();
-            Assert.True(run.WaitForStdout(LogCannotBeWritten), "no word of the full disk:\n" + string.Join("\n", run.Stdout.TakeLast(10)));
+            Assert.True(WaitFor(() => run.Stdout.Any(SaysLogIsFull)), "no word of the full disk:\n" + string.Join("\n", run.Stdout.TakeLast(10)));
             var levelAtFull = LastReached(run.Stdout);
             // Still winning and advancing with the disk full.
             Assert.True(WaitFor(() => LastReached(run.Stdout) >= levelAtFull + 1), "the game stopped advancing on the full disk");
@@ -33,22 +35,23 @@ public sealed class FullDiskTests : IDisposable
             Assert.Equal(0, kill(run.Id, 15));
             Assert.Equal(0, run.WaitForExit());
             Assert.Empty(run.Stderr);
-            Assert.Single(run.Stdout, l => l.Contains(LogCannotBeWritten, StringComparison.Ordinal));
-            Assert.StartsWith("[warning] The log file ", run.Stdout.Single(l => l.Contains(LogCannotBeWritten, StringComparison.Ordinal)));
+            Assert.Single(run.Stdout, SaysLogIsFull);
+            // The recording ends where the disk was full, said once.
+            Assert.Single(run.Stdout, l => l.StartsWith("[warning] The recording", StringComparison.Ordinal));
             Assert.Contains(run.Stdout, l => l.StartsWith("[info] Grabline stopped after ", StringComparison.Ordinal));
         }
 
         // A short start on the still full disk.
-        var (code, stdout, stderr) = ProgramRun.Run(["--headless", "--frames", "10", .. args[3..]]);
+        var (code, stdout, stderr) = ProgramRun.Run(["--headless", "--frames", "10", .. args[5..]]);
         Assert.True(code == 0, string.Join("\n", stderr.Concat(stdout)));
         Assert.Empty(stderr);
         Assert.DoesNotContain(stdout, l => l.Contains("Unhandled", StringComparison.Ordinal));
         AssertWholeLines(Path.Combine(disk.Path, "grabline.log"));
 
         disk.Free();
-        (code, stdout, stderr) = ProgramRun.Run(["--headless", "--frames", "10", .. args[3..]]);
+        (code, stdout, stderr) = ProgramRun.Run(["--headless", "--frames", "10", .. args[5..]]);
         Assert.Equal(0, code);
-        Assert.DoesNotContain(stdout, l => l.Contains(LogCannotBeWritten, StringComparison.Ordinal));
+        Assert.DoesNotContain(stdout, SaysLogIsFull);
         var log = AssertWholeLines(Path.Combine(disk.Path, "grabline.log"));
         Assert.Equal("[info] Grabline stopped after 10 frames.", log[^1]);
     }
