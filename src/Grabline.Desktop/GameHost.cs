@@ -315,9 +315,9 @@ public sealed class GameHost : IDisposable
                     }
                 }
             }
-            if (window != null && Options.Screenshot != null)
+            if (window != null && Options.Screenshot != null && !Capture(window, Options.Screenshot))
             {
-                window.Capture(Scene, Options.Screenshot);
+                screenshotFailed = true;
             }
         }
         finally
@@ -330,7 +330,33 @@ public sealed class GameHost : IDisposable
         // Tracking on its way gets a moment to arrive (the window is already gone); the rest waits on disk.
         Grabline.Game.Sdk.Analytics.ZVAPIManager.FinishPosts(PostsAtExit);
         Log.Info($"Grabline stopped after {frames} frames.");
-        return 0;
+        return screenshotFailed ? 1 : 0;
+    }
+
+    private bool screenshotFailed;
+
+    /// <summary>
+    /// Writes the picture; false (with one line on standard error) when it could not be written after all
+    /// (the path was checked before the run, but the disk may have filled or the folder gone since).
+    /// </summary>
+    private bool Capture(IGameWindow window, string path)
+    {
+        var existed = File.Exists(path);
+        try
+        {
+            window.Capture(Scene, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Grabline: cannot write '{CommandLineOptions.Printable(path)}': {CommandLineOptions.Printable(e.Message.TrimEnd('.'))}");
+            return false;
+        }
+        if (!existed && !File.Exists(path))
+        {
+            Console.Error.WriteLine($"Grabline: cannot write '{CommandLineOptions.Printable(path)}'");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>How long a level picture waits after the level has started: the hand settles, the marker swells in.</summary>
@@ -367,8 +393,7 @@ public sealed class GameHost : IDisposable
                 Thread.Sleep(1);
             }
         }
-        window.Capture(Scene, file);
-        return File.Exists(file) ? 0 : 1;
+        return Capture(window, file) && File.Exists(file) ? 0 : 1;
     }
 
     private static PointerRecording? LoadReplay(string path)
