@@ -20,6 +20,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private FileStream? stream;
     private long length;
     private bool failureReported;
+    private bool disposed;
 
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
@@ -50,16 +51,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
-            if (stream == null)
+            if (disposed)
             {
                 return;
             }
             var bytes = utf8.GetBytes(line + "\n");
             try
             {
+                // Closed by a roll-over that failed half way: opened again once the disk lets it.
+                if (stream == null)
+                {
+                    Open();
+                }
                 if (length >= MaxBytes)
                 {
-                    stream.Dispose();
+                    stream!.Dispose();
                     stream = null;
                     RollOver();
                     Open();
@@ -122,6 +128,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
             }
             stream = null;
+            disposed = true;
         }
     }
 }
