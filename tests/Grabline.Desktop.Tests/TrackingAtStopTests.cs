@@ -68,19 +68,20 @@ public sealed class TrackingAtStopTests : IDisposable
             Assert.Equal(0, again.WaitForExit());
             Assert.Contains($"[info] ZelvoSDK : sending {kept.Length} tracking event(s) the last run did not finish", again.Stdout);
         }
-        var stored = server.Store.List(null, 1000).Select(e => (e.Evt, e.Ts)).ToList();
-        foreach (var metric in wanted)
+        var stored = server.Store.List(null, 1000).Select(e => (e.SessionId, e.Evt, e.Value, e.Ts)).ToList();
+        foreach (var group in wanted.GroupBy(m => m))
         {
-            Assert.Equal(1, stored.Count(s => s == metric));
+            Assert.True(group.Count() == stored.Count(s => s == group.Key), $"{group.Key} was kept {group.Count()} time(s) and stored {stored.Count(s => s == group.Key)}");
         }
         Assert.False(File.Exists(Outbox), "posts were left after the service answered them all");
     }
 
-    /// <summary>The event name and time of a kept post ("+N body").</summary>
-    private static (string Evt, string Ts) Metric(string line)
+    /// <summary>The session, event, value and time of a kept post ("+N body").</summary>
+    private static (string SessionId, string Evt, string Value, string Ts) Metric(string line)
     {
-        var metric = JsonNode.Parse(line[(line.IndexOf(' ') + 1)..])!["metrics"]![0]!;
-        return ((string)metric["evt"]!, (string)metric["ts"]!);
+        var body = JsonNode.Parse(line[(line.IndexOf(' ') + 1)..])!;
+        var metric = body["metrics"]![0]!;
+        return ((string)body["session_id"]!, (string)metric["evt"]!, (string)metric["value"]!, (string)metric["ts"]!);
     }
 
     private static bool WaitFor(Func<bool> condition, int timeoutMs = 60_000)
