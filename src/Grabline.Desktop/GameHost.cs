@@ -13,14 +13,19 @@ public sealed class GameHost : IDisposable
     public const string LogFileName = "grabline.log";
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>How long a stopping game waits for its tracking posts to be answered.</summary>
+    public static readonly TimeSpan PostsAtExit = TimeSpan.FromSeconds(2);
+
     private readonly ManualResetEventSlim stopSignal = new(false);
     private FileLogSink? fileLog;
     private SqliteKeyValueStore? store;
     private PointerRecording.Writer? recorder;
+    private DataFolderLock? folderLock;
 
-    public GameHost(CommandLineOptions options)
+    public GameHost(CommandLineOptions options, FrameWatchdog? watchdog = null)
     {
         Options = options;
+        Watchdog = watchdog;
         DataFolder = Path.GetFullPath(options.DataDir ?? UserDataFolder.Default());
     }
 
@@ -34,6 +39,9 @@ public sealed class GameHost : IDisposable
     public static IFirstFramePreparation? FirstFramePreparation { get; set; }
 
     public CommandLineOptions Options { get; }
+
+    /// <summary>Told where the frame loop is, so a frame that never ends is logged and a stop still ends the process.</summary>
+    public FrameWatchdog? Watchdog { get; }
     public string DataFolder { get; }
     public Scene Scene { get; private set; } = null!;
     /// <summary>No window at all (a level picture needs one, hidden with --headless).</summary>
@@ -121,6 +129,8 @@ public sealed class GameHost : IDisposable
         {
             throw new IOException($"cannot use the data folder '{CommandLineOptions.Printable(DataFolder)}': {e.Message}", e);
         }
+        // Before the log: a second game on the folder leaves even the first one's log alone.
+        folderLock = DataFolderLock.Take(DataFolder);
 
         var console = new ConsoleLogSink();
         var storePath = Path.Combine(DataFolder, SqliteKeyValueStore.DefaultFileName);
@@ -140,6 +150,10 @@ public sealed class GameHost : IDisposable
             {
                 fileLog = new FileLogSink(Path.Combine(DataFolder, LogFileName));
                 Log.SetSinks(console, fileLog);
+                if (fileLog.MovedAside is { } aside)
+                {
+                    Log.Warning($"The log file could not be used ({aside.Why}); it was moved to {Path.GetFileName(aside.MovedTo)} and a fresh one was started.");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -197,7 +211,11 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Stops the loop after the current frame (safe from any thread, e.g. a signal handler).</summary>
-    public void RequestStop() => stopSignal.Set();
+    public void RequestStop()
+    {
+        Watchdog?.StopRequested();
+        stopSignal.Set();
+    }
 
     public bool StopRequested => stopSignal.IsSet;
 
@@ -276,8 +294,10 @@ public sealed class GameHost : IDisposable
                     }
                 }
                 recorder?.Write(dt, Scene.Input);
+                Watchdog?.BeginFrame(frames);
                 Scene.Step(dt);
                 window?.EndFrame(Scene);
+                Watchdog?.EndFrame();
                 frames++;
                 if (window == null && !fixedSteps && replay == null)
                 {
@@ -295,19 +315,48 @@ public sealed class GameHost : IDisposable
                     }
                 }
             }
-            if (window != null && Options.Screenshot != null)
+            if (window != null && Options.Screenshot != null && !Capture(window, Options.Screenshot))
             {
-                window.Capture(Scene, Options.Screenshot);
+                screenshotFailed = true;
             }
         }
         finally
         {
+            Watchdog?.ShutdownStarted();
             recorder?.Dispose();
             recorder = null;
             window?.Dispose();
         }
+        // Tracking on its way gets a moment to arrive (the window is already gone); the rest waits on disk.
+        Grabline.Game.Sdk.Analytics.ZVAPIManager.FinishPosts(PostsAtExit);
         Log.Info($"Grabline stopped after {frames} frames.");
-        return 0;
+        return screenshotFailed ? 1 : 0;
+    }
+
+    private bool screenshotFailed;
+
+    /// <summary>
+    /// Writes the picture; false (with one line on standard error) when it could not be written after all
+    /// (the path was checked before the run, but the disk may have filled or the folder gone since).
+    /// </summary>
+    private bool Capture(IGameWindow window, string path)
+    {
+        var existed = File.Exists(path);
+        try
+        {
+            window.Capture(Scene, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Grabline: cannot write '{CommandLineOptions.Printable(path)}': {CommandLineOptions.Printable(e.Message.TrimEnd('.'))}");
+            return false;
+        }
+        if (!existed && !File.Exists(path))
+        {
+            Console.Error.WriteLine($"Grabline: cannot write '{CommandLineOptions.Printable(path)}'");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>How long a level picture waits after the level has started: the hand settles, the marker swells in.</summary>
@@ -330,8 +379,10 @@ public sealed class GameHost : IDisposable
                 return 1;
             }
             window.BeginFrame(Scene);
+            Watchdog?.BeginFrame(settled);
             Scene.Step(FrameTime);
             window.EndFrame(Scene);
+            Watchdog?.EndFrame();
             if (settled >= 0 || Grabline.Game.GameController.instance is { currentLevelPrefab: not null } gc && gc.currentLevelID == level)
             {
                 settled++;
@@ -342,8 +393,7 @@ public sealed class GameHost : IDisposable
                 Thread.Sleep(1);
             }
         }
-        window.Capture(Scene, file);
-        return File.Exists(file) ? 0 : 1;
+        return Capture(window, file) && File.Exists(file) ? 0 : 1;
     }
 
     private static PointerRecording? LoadReplay(string path)
@@ -372,6 +422,8 @@ public sealed class GameHost : IDisposable
             fileLog.Dispose();
             fileLog = null;
         }
+        folderLock?.Dispose();
+        folderLock = null;
         stopSignal.Dispose();
     }
 

@@ -75,10 +75,14 @@ public sealed class PointerRecording
         return recording;
     }
 
-    /// <summary>Appends frames to a file as the run goes, so a crash keeps what came before it.</summary>
+    /// <summary>
+    /// Appends frames to a file as the run goes, so a crash keeps what came before it. A frame that cannot be
+    /// written (a full disk) ends the recording with one warning; the run goes on.
+    /// </summary>
     public sealed class Writer : IDisposable
     {
         private readonly StreamWriter writer;
+        private bool failed;
 
         public Writer(string path)
         {
@@ -94,11 +98,36 @@ public sealed class PointerRecording
 
         public void Write(float dt, PointerInput input)
         {
+            if (failed)
+            {
+                return;
+            }
             var pos = input.RawPosition;
             var line = string.Create(CultureInfo.InvariantCulture, $"{dt:R} {(input.RawDown ? 1 : input.RawTapped ? 2 : 0)} {pos.X:R} {pos.Y:R} {input.RawTouchCount}");
-            writer.WriteLine(input.RawScroll == 0 ? line : line + string.Create(CultureInfo.InvariantCulture, $" {input.RawScroll:R}"));
+            try
+            {
+                writer.WriteLine(input.RawScroll == 0 ? line : line + string.Create(CultureInfo.InvariantCulture, $" {input.RawScroll:R}"));
+            }
+            catch (IOException e)
+            {
+                failed = true;
+                Log.Warning($"The recording cannot be written ({e.Message.TrimEnd('.')}); it ends here and the run goes on.");
+            }
         }
 
-        public void Dispose() => writer.Dispose();
+        public void Dispose()
+        {
+            try
+            {
+                writer.Dispose();
+            }
+            catch (IOException e) when (!failed)
+            {
+                Log.Warning($"The recording's last frames cannot be written ({e.Message.TrimEnd('.')}).");
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 }

@@ -24,6 +24,16 @@ public static class Program
             return 0;
         }
 
+        // A picture that cannot be written is a mistake on the command line, said before the run, not after it.
+        foreach (var (option, file) in new[] { ("--screenshot", options.Screenshot), ("--out", options.Out) })
+        {
+            if (file != null && OutputFile.WhyNotWritable(file) is { } why)
+            {
+                Console.Error.WriteLine($"Grabline: {option}: cannot write '{CommandLineOptions.Printable(file)}': {why}");
+                return CommandLineOptions.UsageErrorExitCode;
+            }
+        }
+
         if (options.RenderLevel is { } render)
         {
             // A picture of the level as a player first sees it: no adverts over it.
@@ -41,12 +51,15 @@ public static class Program
             ? DeveloperScenes.Find(options.SceneName)
             : scene => Game.GameScene.Build(scene, options.Level ?? 0);
 
-        using var host = new GameHost(options);
+        // Started first, so a start-up that hangs still ends on a signal.
+        using var watchdog = new FrameWatchdog(() => Grabline.Engine.Scene.Current.DescribeActivity());
+        using var host = new GameHost(options, watchdog);
         if (!host.OpenRecording())
         {
             return CommandLineOptions.UsageErrorExitCode;
         }
-        // Ctrl+C and a polite kill end the loop after the current frame, so the store and log close cleanly.
+        // Ctrl+C and a polite kill end the loop after the current frame, so the store and log close cleanly;
+        // a frame (or a start-up) that does not end within a second is ended by the watchdog.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         IGameWindow? window = null;
@@ -65,6 +78,11 @@ public static class Program
         {
             // Shipped content is checked by the tests; a broken copy still ends with one clear line.
             Console.Error.WriteLine("Grabline: the game's content is damaged: " + e.Message.ReplaceLineEndings(" "));
+            return 1;
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("Grabline: " + e.Message);
             return 1;
         }
         catch (IOException e)

@@ -13,6 +13,7 @@ public sealed class ServiceRecord
     private readonly object gate = new();
     private readonly List<JsonObject> entries = new();
     private bool failureReported;
+    private bool fileChecked;
 
     /// <summary>Entries kept in memory (the newest); the file keeps every one.</summary>
     public const int MaxEntriesInMemory = 256;
@@ -66,6 +67,16 @@ public sealed class ServiceRecord
             try
             {
                 Directory.CreateDirectory(Device.PersistentDataPath);
+                if (!fileChecked)
+                {
+                    // A pipe in the file's place would hold the game on its first record.
+                    fileChecked = true;
+                    if (DataFile.WhyNotAFile(FilePath) is { } why)
+                    {
+                        var movedTo = DamagedFile.MoveAside(FilePath);
+                        Log.Warning($"{FileName} could not be used ({why}); it was moved to {Path.GetFileName(movedTo)} and a fresh one was started");
+                    }
+                }
                 // Bounded like the log: a full file becomes "{name}.1" (replacing the one before).
                 var file = new FileInfo(FilePath);
                 if (file.Exists && file.Length >= MaxFileBytes)

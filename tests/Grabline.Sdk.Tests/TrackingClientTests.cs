@@ -191,4 +191,62 @@ public class TrackingClientTests : SdkTest
         Assert.Equal(fills, bodies.Contains(shown));
         Assert.Equal(!fills, bodies.Contains(failed));
     }
+
+    [Fact]
+    public void Posts_not_answered_when_the_game_stops_stay_on_disk_and_arrive_after_the_next_start()
+    {
+        using var server = new PublisherServer(Secret);
+        server.Behaviour.DelayMs = 30_000;
+        StartSdk(server.BaseAddress);
+        Host.Step();
+        foreach (var id in new[] { "First", "Second", "Third" })
+        {
+            ZVAnalyticsManager.NewDesignEvent(id, 0);
+        }
+        Host.Step();
+
+        // Stopping: the service holds every post, so all four stay in the outbox.
+        Assert.Equal(4, ZVAPIManager.FinishPosts(TimeSpan.FromMilliseconds(300)));
+        Assert.Contains(LogLines.Lines, l => l == "[info] ZelvoSDK : 4 tracking event(s) not answered yet; kept for the next start");
+        Assert.Equal(4, File.ReadAllLines(TrackingOutbox.FilePath).Length);
+
+        // The next start, on the same data folder, with the service answering again.
+        var host = new HeadlessHost(Runtime.Reset());
+        Device.PersistentDataPath = DataDir;
+        server.Behaviour.DelayMs = 0;
+        StartSdk(server.BaseAddress);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (server.Store.List(null, 100).Count < 5 || TrackingOutbox.Count > 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the kept posts did not arrive");
+            MainThreadQueue.WaitForWork(TimeSpan.FromMilliseconds(50));
+            host.Step();
+        }
+
+        Assert.Equal(new[] { "First", "Second", "Third", "ga_user", "ga_user" }, server.Store.List(null, 100).Select(e => e.Evt).Order(StringComparer.Ordinal));
+        Assert.Contains(LogLines.Lines, l => l == "[info] ZelvoSDK : sending 4 tracking event(s) the last run did not finish");
+        Assert.False(File.Exists(TrackingOutbox.FilePath));
+    }
+
+    [Fact]
+    public void The_outbox_skips_cut_and_foreign_lines_and_keeps_the_posts_not_marked_done()
+    {
+        var body = Body("Kept", "0");
+        File.WriteAllLines(Path.Combine(DataDir, TrackingOutbox.FileName),
+        [
+            "+0 " + body,
+            "+1 " + Body("Done", "0"),
+            "-1",
+            "not a post",
+            "+2 {\"metrics\":[{\"evt\":\"Cu",
+        ]);
+
+        var left = TrackingOutbox.TakeLeftovers();
+
+        Assert.Equal([body], left.Select(e => System.Text.Encoding.ASCII.GetString(e.Body)));
+        Assert.Single(LogLines.Lines, l => l == "[warning] ZelvoSDK : 2 line(s) of tracking-outbox.jsonl are not tracking posts; skipped");
+        // Read once, written afresh with only what is left.
+        Assert.Equal(["+0 " + body], File.ReadAllLines(Path.Combine(DataDir, TrackingOutbox.FileName)));
+        Assert.Empty(TrackingOutbox.TakeLeftovers());
+    }
 }

@@ -16,6 +16,7 @@ public static class DeveloperScenes
         ["ads-rewarded"] = AdsScene.BuildRewarded,
         ["autowin"] = AutoWinScene.Build,
         ["list-opening"] = ListOpeningScene.Build,
+        ["hang"] = HangScene.Build,
     };
 
     public static IEnumerable<string> Names => scenes.Keys;

@@ -83,10 +83,13 @@ public sealed class Scene
     public void Step(float dt)
     {
         current = this;
+        try
         {
+            phase = FramePhase.Input;
             Clock.Advance(dt);
             Input.Sample();
             Keys.Sample();
+            phase = FramePhase.MainThreadQueue;
             MainThreadQueue.Drain();
 
             var steps = 0;
@@ -101,13 +104,59 @@ public sealed class Scene
                 FixedStep();
             }
 
+            phase = FramePhase.Start;
             RunStarts();
+            phase = FramePhase.Update;
             RunList(updates, static c => c.InvokeUpdate());
+            phase = FramePhase.Routines;
             Routines.ResumeDue();
+            phase = FramePhase.Tweens;
             Tweens.Update(Clock.DeltaTime);
+            phase = FramePhase.LateUpdate;
             RunList(lateUpdates, static c => c.InvokeLateUpdate());
+            phase = FramePhase.Destroys;
             FlushDestroys();
         }
+        finally
+        {
+            phase = FramePhase.None;
+            running = null;
+        }
+    }
+
+    // Written by the frame as it goes, read by a watchdog on another thread: a stale value is fine.
+    private volatile FramePhase phase;
+    private volatile Component? running;
+
+    /// <summary>The part of <see cref="Step"/> under way (None between frames).</summary>
+    public FramePhase Phase => phase;
+
+    /// <summary>
+    /// What the frame is doing, for a watchdog on another thread: its phase and, in the call-in phases,
+    /// the component being called.
+    /// </summary>
+    public string DescribeActivity()
+    {
+        var p = phase;
+        var c = running;
+        var what = p switch
+        {
+            FramePhase.None => "between frames",
+            FramePhase.Input => "advancing time and sampling input",
+            FramePhase.MainThreadQueue => "running work handed to the main thread",
+            FramePhase.FixedUpdate => "each-physics-step call-ins",
+            FramePhase.Physics => "the physics step",
+            FramePhase.Contacts => "contact call-ins",
+            FramePhase.Start => "first-frame call-ins",
+            FramePhase.Update => "each-frame call-ins",
+            FramePhase.Routines => "timed routines",
+            FramePhase.Tweens => "tweens",
+            FramePhase.LateUpdate => "after-each-frame call-ins",
+            _ => "deferred destroys",
+        };
+        return c != null && p is FramePhase.FixedUpdate or FramePhase.Start or FramePhase.Update or FramePhase.LateUpdate
+            ? $"{what}, in {c.GetType().FullName} on '{c.SceneObject.Name}'"
+            : what;
     }
 
     private void FixedStep()
@@ -115,8 +164,11 @@ public sealed class Scene
         Clock.InFixedStep = true;
         try
         {
+            phase = FramePhase.FixedUpdate;
             RunList(fixedUpdates, static c => c.InvokeFixedUpdate());
+            phase = FramePhase.Physics;
             Physics.Step(Clock.FixedDeltaTime);
+            phase = FramePhase.Contacts;
             Physics.DispatchContacts();
         }
         finally
@@ -144,6 +196,7 @@ public sealed class Scene
                 continue;
             }
             c.Started = true;
+            running = c;
             c.InvokeStart();
         }
         startQueue.RemoveAll(static c => c.Started || c.IsDestroyed);
@@ -161,6 +214,7 @@ public sealed class Scene
             var c = list[i];
             if (c.Started && c.IsActiveAndEnabled)
             {
+                running = c;
                 call(c);
             }
         }

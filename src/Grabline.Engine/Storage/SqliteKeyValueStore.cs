@@ -224,9 +224,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private void Connect(bool readOnly = false)
     {
-        if (Directory.Exists(Path))
+        // A folder, a pipe or a device where the file should be: SQLite would fail on it or wait on it for good.
+        if (DataFile.WhyNotAFile(Path) is { } notAFile)
         {
-            throw new InvalidDataException("a folder stands where the file should be");
+            throw new InvalidDataException(notAFile);
         }
         var builder = new SqliteConnectionStringBuilder
         {

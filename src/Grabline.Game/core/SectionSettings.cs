@@ -49,12 +49,36 @@ public static class SectionSettings
         set => SetFlag(FirstOpenKey, value);
     }
 
-    /// <summary>The furthest unlocked level.</summary>
+    /// <summary>
+    /// The furthest unlocked level, 1 to <see cref="TotalLevel"/>. A stored value outside that (another
+    /// tool's, a damaged copy's) reads as the nearest level, said once per value, so the list, the win
+    /// popup and the level ranges never see a level that cannot exist; the store keeps what it had until
+    /// the next win writes a real level.
+    /// </summary>
     public static int LastLevel
     {
-        get => Prefs.GetInt(LastLevelKey, 1);
+        get
+        {
+            var stored = Prefs.GetInt(LastLevelKey, 1);
+            if (IsLevel(stored))
+            {
+                return stored;
+            }
+            var level = Math.Clamp(stored, 1, TotalLevel);
+            if (reportedLastLevel != stored)
+            {
+                reportedLastLevel = stored;
+                Log.Warning($"Stored last level {stored} is outside 1..{TotalLevel}; using {level}");
+            }
+            return level;
+        }
         set => Prefs.SetInt(LastLevelKey, value);
     }
+
+    // The bad value last said, so a getter read every frame says it once.
+    private static int? reportedLastLevel;
+
+    static SectionSettings() => Runtime.OnReset(() => reportedLastLevel = null);
 
     /// <summary>
     /// The level Play starts next. A stored value that is not a level (not a whole number, or outside 1 to

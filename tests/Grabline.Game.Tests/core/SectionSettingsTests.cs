@@ -71,6 +71,19 @@ public sealed class SectionSettingsTests
         Assert.Equal(expected, SectionSettings.CurrentLevel);
     }
 
+    [Theory]
+    [InlineData(-1, 1)]
+    [InlineData(0, 1)]
+    [InlineData(401, 400)]
+    public void ALastLevelOutsideTheLevelsReadsAsTheNearestAndTheCurrentLevelFollowsIt(int stored, int expected)
+    {
+        store.SetInt("LastLevelKey", stored);
+
+        Assert.Equal(expected, SectionSettings.LastLevel);
+        Assert.Equal(expected, SectionSettings.CurrentLevel);
+        Assert.Equal(stored, store.GetInt("LastLevelKey"));
+    }
+
     [Fact]
     public void ALeftOverSavedLevelIsHonouredOnceThenTheCurrentLevelIsUsed()
     {

@@ -13,8 +13,10 @@ namespace Grabline.Game.Sdk.Analytics;
 /// The analytics hub's back end for the publisher's own tracking endpoint: every hub event becomes one
 /// signed POST to the base address + "/v1/tracking". The posts go through the client's one bounded
 /// queue (a few in flight, the oldest dropped when it is full). A failed POST loses that event; nothing
-/// is retried. A service that cannot be reached is said once, not for every event: after the first
-/// failure the next ones are quiet until a post succeeds again.
+/// is retried. A post not answered yet is kept in the <see cref="TrackingOutbox"/> on disk: when the game
+/// stops it waits a moment for those (<see cref="FinishPosts"/>), and what a stop or a crash cut off is
+/// sent at the next start. A service that cannot be reached is said once, not for every event: after the
+/// first failure the next ones are quiet until a post succeeds again.
 /// </summary>
 public sealed class ZVAPIManager : Component
 {
@@ -67,6 +69,15 @@ public sealed class ZVAPIManager : Component
             return;
         }
         isInit = true;
+        var left = TrackingOutbox.TakeLeftovers();
+        if (left.Count > 0)
+        {
+            Log.Info($"ZelvoSDK : sending {left.Count} tracking event(s) the last run did not finish");
+            foreach (var entry in left)
+            {
+                Send(entry);
+            }
+        }
         var launchedAt = UnixSeconds();
         AdvertisingIdentifier.Request((identifier, _, _) =>
         {
@@ -88,7 +99,13 @@ public sealed class ZVAPIManager : Component
         // The default encoder writes every non-ASCII character as an escape, so the text is plain ASCII
         // and these bytes are exactly the ones signed.
         var body = JsonSerializer.Serialize(record);
-        var bytes = Encoding.ASCII.GetBytes(body);
+        Send(TrackingOutbox.Add(Encoding.ASCII.GetBytes(body)));
+    }
+
+    /// <summary>Signs and posts one kept body; answered or failed, it leaves the outbox.</summary>
+    private static void Send(TrackingOutbox.Entry entry)
+    {
+        var bytes = entry.Body;
         var token = ZVAPIHelpers.CreateToken(bytes);
         var keyId = ZVAPIHelpers.GetBitString();
 
@@ -96,7 +113,38 @@ public sealed class ZVAPIManager : Component
         http.SetDefaultHeader("Content-Type", "application/json");
         http.SetDefaultHeader("Authorization", "hmac " + keyId + " " + token);
         http.SetDefaultHeader("User-Agent", Device.Model);
-        http.Post(TrackingAddress, bytes, _ => OnPosted(), OnPostFailed);
+        http.Post(TrackingAddress, bytes, _ =>
+        {
+            TrackingOutbox.Done(entry);
+            OnPosted();
+        }, e =>
+        {
+            TrackingOutbox.Done(entry);
+            OnPostFailed(e);
+        });
+    }
+
+    /// <summary>
+    /// When the game stops: waits up to <paramref name="budget"/> for the posts in flight and queued to be
+    /// answered (their answers handled here, the frame loop being over), and says how many are left in
+    /// the outbox for the next start. Returns that number.
+    /// </summary>
+    public static int FinishPosts(TimeSpan budget)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (client is { } http && (http.InFlight > 0 || http.Queued > 0) && clock.Elapsed < budget)
+        {
+            var left = budget - clock.Elapsed;
+            MainThreadQueue.WaitForWork(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            MainThreadQueue.Drain();
+        }
+        MainThreadQueue.Drain();
+        var kept = isInit ? TrackingOutbox.Count : 0;
+        if (kept > 0)
+        {
+            Log.Info($"ZelvoSDK : {kept} tracking event(s) not answered yet; kept for the next start");
+        }
+        return kept;
     }
 
     private static void OnPosted()

@@ -156,9 +156,10 @@ public static class Cache
         string why;
         try
         {
-            if (Directory.Exists(path))
+            // A pipe in the file's place would hold start-up until something writes to it.
+            if (DataFile.WhyNotAFile(path) is { } notAFile)
             {
-                why = "a folder stands in its place";
+                why = notAFile;
             }
             else if (new FileInfo(path).Length > MaxFileBytes)
             {
@@ -219,22 +220,35 @@ public static class Cache
             unsaved = (JsonObject)root.DeepClone();
             return;
         }
+        var temporary = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temporary = path + ".tmp";
             File.WriteAllText(temporary, root.ToJsonString());
             File.Move(temporary, path, overwrite: true);
             unsaved = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A half-written copy (a full disk) is no use and takes room.
+            TryDelete(temporary);
             unsaved = (JsonObject)root.DeepClone();
             if (!unsavedReported)
             {
                 unsavedReported = true;
                 Log.Warning($"[Remote Config] The cache cannot be saved ({e.Message.TrimEnd('.')}); it is kept for this session only");
             }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }
