@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
 
@@ -111,38 +112,47 @@ public sealed partial class WindowTests
     [WindowFact]
     public void ALossShowsTheArmsRedPieceOverTheBombItCrossed()
     {
-        var shot = Path.Combine(folder, "crossed.png");
-        using var run = StartGame("--level", "5", "--screenshot", shot);
-        var window = WaitForWindow(run);
-        Assert.True(run.WaitForStdout("Load 05", 10_000));
-        Thread.Sleep(1000);
-        // Round the bomb on the side away from the peg, to the gift: the arm comes home straight across the bomb.
-        DragHand(window, new Vector2(178, 657), new Vector2(178, 416), new Vector2(270, 313));
-        Assert.True(run.WaitForStdout("ShowLosePopup", 10_000), "crossing the bomb did not lose the level:\n" + string.Join("\n", run.Stdout));
-        Stop(run);   // the loss's picture, just before its popup comes in
-
-        var png = PngImage.Load(shot);
-        // The arm runs up the middle from the hand's start; its piece over the bomb (at 548) is red.
-        Assert.True(CountRed(png, new Rect(255, 470, 30, 330)) > 600, "no red piece of arm over the bomb");
+        // Round the bomb on the side away from the peg, to the gift: the arm comes home straight across the
+        // bomb. The arm runs up the middle from the hand's start; its piece over the bomb (at 548) is red.
+        var reds = PicturesOfALoss(5, [new Vector2(178, 657), new Vector2(178, 416), new Vector2(270, 313)],
+            png => CountRed(png, new Rect(255, 470, 30, 330)) > 600 ? null : "no red piece of arm over the bomb");
+        Assert.True(reds.Contains(null), string.Join("; ", reds));
     }
 
     [WindowFact]
     public void ALossWithoutTheCoinsFlashesTheMissingCoinsRed()
     {
-        var shot = Path.Combine(folder, "coins.png");
-        using var run = StartGame("--level", "12", "--screenshot", shot);
-        var window = WaitForWindow(run);
-        Assert.True(run.WaitForStdout("Load 12", 10_000));
-        Thread.Sleep(1000);
-        // Straight up to the gift and home: neither coin is swept up.
-        DragHand(window, new Vector2(270, 284));
-        Assert.True(run.WaitForStdout("ShowLosePopup", 12_000), "the gift without its coins did not lose:\n" + string.Join("\n", run.Stdout));
-        Stop(run);
+        // Straight up to the gift and home: neither coin is swept up. The coins on the board (left of the
+        // way up) and in the wish bubble (top left) go red.
+        var found = PicturesOfALoss(12, [new Vector2(270, 284)], png =>
+            CountRed(png, new Rect(170, 310, 70, 420)) <= 300 ? "the board's coins are not marked"
+            : CountRed(png, new Rect(180, 150, 100, 70)) <= 60 ? "the wish's coins are not marked"
+            : null);
+        Assert.True(found.Contains(null), string.Join("; ", found));
+    }
 
-        var png = PngImage.Load(shot);
-        // The coins on the board (left of the way up) and in the wish bubble (top left) have gone red.
-        Assert.True(CountRed(png, new Rect(170, 310, 70, 420)) > 300, "the board's coins are not marked");
-        Assert.True(CountRed(png, new Rect(180, 150, 100, 70)) > 60, "the wish's coins are not marked");
+    /// <summary>
+    /// Loses <paramref name="level"/> by the drag and judges the picture the game draws when stopped right
+    /// after: null when it shows the loss's marks, otherwise what it lacks. The marks show from the loss
+    /// until the popup comes in half a second later, and on a loaded machine the stopped game's last
+    /// frame can come after that, so the loss is played up to three times until one picture is in time.
+    /// </summary>
+    private List<string?> PicturesOfALoss(int level, Vector2[] drag, Func<PngImage, string?> judge)
+    {
+        var verdicts = new List<string?>();
+        for (var attempt = 1; attempt <= 3 && !verdicts.Contains(null); attempt++)
+        {
+            var shot = Path.Combine(folder, $"loss-{level}-{attempt}.png");
+            using var run = StartGame("--level", level.ToString(CultureInfo.InvariantCulture), "--screenshot", shot);
+            var window = WaitForWindow(run);
+            Assert.True(run.WaitForStdout($"Load {level:00}", 10_000));
+            Thread.Sleep(1000);
+            DragHand(window, drag);
+            Assert.True(run.WaitForStdout("ShowLosePopup", 12_000), $"level {level} was not lost:\n" + string.Join("\n", run.Stdout));
+            Stop(run);
+            verdicts.Add(judge(PngImage.Load(shot)));
+        }
+        return verdicts;
     }
 
     [WindowFact]
