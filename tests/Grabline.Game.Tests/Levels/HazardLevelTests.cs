@@ -109,14 +109,17 @@ public class HazardLevelTests
     public void TheMiceHideUntilTheCheeseIsTakenAndCatchAnArmLyingOverTheirHoles()
     {
         var f = Start(200);
-        Assert.False(f.Find("MouseMiddle").ActiveSelf);
-        Assert.False(f.Find("MouseLeft").ActiveSelf);
-        Assert.True(f.Find("HoleMiddle").ActiveSelf);
+        Assert.False(f.Find("MouseFloor").ActiveSelf, "a mouse shows before the cheese is taken");
+        Assert.False(f.Find("MouseLane").ActiveSelf);
         Assert.True(f.Find("Rat").ActiveSelf, "the rat shows another picture, so it stays to show what lives in the holes");
 
-        LevelPlayer.Play(f, [At(0, 2.7f)]);
-        Assert.True(f.Host.RunUntil(() => f.Level.BlockLv, 5f));
-        Assert.True(f.Hand.GameOver, "the straight arm lies over the middle hole");
-        Assert.True(f.Find("MouseMiddle").ActiveSelf);
+        // The short way: round the sideboard's right end, so the arm lies over the floor hole, then in at
+        // the pantry door when it opens as the hint line does.
+        var hint = LevelPlayer.HintStops(f);
+        var door = hint.First(s => s.Wait > 0);
+        LevelPlayer.Play(f, [new HintStop(At(2.1f, -1.9f), 0f), new HintStop(At(0.9f, -0.2f), 0f), door, hint[^1]], 0f);
+        Assert.True(f.Host.RunUntil(() => f.Level.BlockLv, 8f));
+        Assert.True(f.Hand.GameOver, "the arm home over the floor hole did not lose");
+        Assert.True(f.Find("MouseFloor").ActiveSelf, "the mouse did not come out once the cheese was taken");
     }
 }
