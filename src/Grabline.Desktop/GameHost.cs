@@ -130,7 +130,7 @@ public sealed class GameHost : IDisposable
         {
             // An existing folder on a read-only disk (or one this user may not write): the game starts all
             // the same, reads what was saved, and says once that nothing it does now is kept.
-            Log.SetSinks(console);
+            Log.SetSinks(new ReadableLogSink(Options.Verbose, console));
             Log.Warning($"The data folder {DataFolder} cannot be written ({why}); settings and progress are kept for this session only and nothing is saved.");
             open = () => SqliteKeyValueStore.OpenReadOnly(storePath);
         }
@@ -139,11 +139,11 @@ public sealed class GameHost : IDisposable
             try
             {
                 fileLog = new FileLogSink(Path.Combine(DataFolder, LogFileName));
-                Log.SetSinks(console, fileLog);
+                Log.SetSinks(new ReadableLogSink(Options.Verbose, console, fileLog));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.SetSinks(console);
+                Log.SetSinks(new ReadableLogSink(Options.Verbose, console));
                 Log.Warning($"The log file cannot be written ({e.Message.TrimEnd('.')}); logging to standard output only.");
             }
             open = () => SqliteKeyValueStore.Open(storePath);
@@ -368,7 +368,7 @@ public sealed class GameHost : IDisposable
         store = null;
         if (fileLog != null)
         {
-            Log.SetSinks(new ConsoleLogSink());
+            Log.SetSinks(new ReadableLogSink(Options.Verbose, new ConsoleLogSink()));
             fileLog.Dispose();
             fileLog = null;
         }

@@ -32,8 +32,11 @@ public static class Program
         }
         GameHost.CreateWindow ??= h => new RaylibWindow(h.Options);
         GameHost.FirstFramePreparation ??= new RaylibFirstFrame();
+        Log.SetSinks(new ReadableLogSink(options.Verbose, new ConsoleLogSink()));
         if (!options.Headless)
         {
+            // Raylib's loading lines go to the log (debug) before the first picture is read.
+            RaylibLog.Install(options.Verbose);
             // The font's glyphs are drawn on a worker from the very start; the window only uploads them.
             FontSet.BeginLoading();
         }

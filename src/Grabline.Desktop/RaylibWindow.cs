@@ -37,7 +37,7 @@ internal sealed class RaylibWindow : IGameWindow
         }
         StartupTrace.Mark("display named");
         FontSet.BeginLoading();
-        RaylibLog.Install();
+        RaylibLog.Install(options.Verbose);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (options.RenderLevel != null && options.Headless)
         {

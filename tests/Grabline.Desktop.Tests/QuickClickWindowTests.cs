@@ -112,7 +112,7 @@ public sealed partial class WindowTests
     public void ALossShowsTheArmsRedPieceOverTheBombItCrossed()
     {
         var shot = Path.Combine(folder, "crossed.png");
-        using var run = StartGame("--level", "5", "--screenshot", shot);
+        using var run = StartGame("--level", "5", "--screenshot", shot, "--verbose");
         var window = WaitForWindow(run);
         Assert.True(run.WaitForStdout("Load 05", 10_000));
         Thread.Sleep(1000);
@@ -130,7 +130,7 @@ public sealed partial class WindowTests
     public void ALossWithoutTheCoinsFlashesTheMissingCoinsRed()
     {
         var shot = Path.Combine(folder, "coins.png");
-        using var run = StartGame("--level", "12", "--screenshot", shot);
+        using var run = StartGame("--level", "12", "--screenshot", shot, "--verbose");
         var window = WaitForWindow(run);
         Assert.True(run.WaitForStdout("Load 12", 10_000));
         Thread.Sleep(1000);

@@ -291,7 +291,8 @@ public sealed partial class WindowTests : IDisposable
     public void EscapeOnTheLosePopupGoesToTheLevelList()
     {
         var shot = Path.Combine(folder, "list.png");
-        using var run = StartGame("--level", "5", "--screenshot", shot);
+        // --verbose: the interstitial asked for at the lose popup is a debug line.
+        using var run = StartGame("--level", "5", "--screenshot", shot, "--verbose");
         var window = WaitForWindow(run);
         Assert.True(run.WaitForStdout("Load 05", 10_000));
         Thread.Sleep(1000);
