@@ -8,6 +8,8 @@ bash tools/install-deps.sh test || exit 1
 dotnet build Grabline.slnx -c Release -nologo -v q -clp:ErrorsOnly || exit 1
 # The window tests also run the folder a player gets.
 bash tools/publish.sh linux-x64 || exit 1
+# The Windows program's header is checked too (a quick ReadyToRun publish; the test skips without it).
+bash tools/publish.sh win-x64 || echo "[tests] no win-x64 folder: its header test is skipped"
 
 logs=$(mktemp -d)
 trap 'rm -rf "$logs"' EXIT
