@@ -288,6 +288,27 @@ public sealed partial class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void EscapeOnTheHomeScreenAsksWhetherToQuitAndQuitEndsTheGame()
+    {
+        // A second launch opens on the home screen.
+        Assert.Equal(0, ProgramRun.Run("--data-dir", Path.Combine(folder, "game"), "--headless", "--frames", "30").ExitCode);
+        using var run = StartGame();
+        var window = WaitForWindow(run);
+        Assert.True(run.WaitForStdout("Init UI Game", 10_000));
+        Thread.Sleep(500);
+
+        Key(run, window, "Escape", "Escape: the home screen asks whether to quit");
+        Key(run, window, "Escape", "Escape: the quit question closes");
+        Assert.False(run.HasExited);
+        Key(run, window, "Escape", "Escape: the home screen asks whether to quit");
+        Thread.Sleep(600);    // the card swells in
+        Click(window, new Vector2(365, 482));   // QUIT, right of STAY on the card
+
+        Assert.Equal(0, run.WaitForExit(15_000));
+        Assert.Contains(run.Stdout, l => l.Contains("Quit from the home screen", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
     public void EscapeOnTheLosePopupGoesToTheLevelList()
     {
         var shot = Path.Combine(folder, "list.png");
