@@ -30,7 +30,8 @@ public static class Program
             options.Level = render;
             options.AdsMode ??= "none";
         }
-        GameHost.CreateWindow ??= h => new RaylibWindow(h.Options);
+        WindowPlacement? remembered = null;
+        GameHost.CreateWindow ??= h => new RaylibWindow(h.Options, h.DataFolder, remembered);
         GameHost.FirstFramePreparation ??= new RaylibFirstFrame();
         Log.SetSinks(new ReadableLogSink(options.Verbose, new ConsoleLogSink()));
         if (!options.Headless)
@@ -45,6 +46,8 @@ public static class Program
             : scene => Game.GameScene.Build(scene, options.Level ?? 0);
 
         using var host = new GameHost(options);
+        // The window opens as it last closed, unless the command line says otherwise.
+        remembered = WindowPlacement.ApplyRemembered(options, host.DataFolder);
         if (!host.OpenRecording())
         {
             return CommandLineOptions.UsageErrorExitCode;

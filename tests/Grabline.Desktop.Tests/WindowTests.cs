@@ -125,6 +125,61 @@ public sealed partial class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheWindowComesBackAtItsLastSizePlaceAndFullScreenUnlessTheCommandLineSaysASize()
+    {
+        var kept = Path.Combine(folder, "data", WindowPlacement.FileName);
+        string FirstFrame(ProgramRun run) => Assert.Single(run.Stdout, l => l.Contains("First frame drawn", StringComparison.Ordinal));
+        using (var run = Start())
+        {
+            var window = WaitForWindow(run);
+            XDoTool("windowsize", window, "600", "800");
+            XDoTool("windowmove", window, "300", "100");
+            Thread.Sleep(800);
+            Stop(run);
+        }
+        Assert.Equal(new WindowPlacement(300, 100, 600, 800, false), WindowPlacement.Load(kept));
+
+        using (var run = Start())
+        {
+            var window = WaitForWindow(run);
+            Assert.Contains("in a 600x800 window", FirstFrame(run), StringComparison.Ordinal);
+            var (_, geometry) = XDoToolOutput("getwindowgeometry", window);
+            Assert.Contains("Position: 300,100", geometry, StringComparison.Ordinal);
+            Stop(run);
+        }
+
+        // A size on the command line wins; the window then closes at that size, and is kept so.
+        using (var run = Start("--size", "500x700"))
+        {
+            WaitForWindow(run);
+            Assert.Contains("in a 500x700 window", FirstFrame(run), StringComparison.Ordinal);
+            Stop(run);
+        }
+        Assert.Equal((500, 700), (WindowPlacement.Load(kept)!.Width, WindowPlacement.Load(kept)!.Height));
+
+        // Closed in full screen, it opens in full screen, and F11 brings back the window it was.
+        using (var run = Start())
+        {
+            var window = WaitForWindow(run);
+            XDoTool("windowfocus", "--sync", window);
+            XDoTool("key", "F11");
+            Thread.Sleep(800);
+            Stop(run);
+        }
+        Assert.Equal((true, 500, 700), (WindowPlacement.Load(kept)!.Fullscreen, WindowPlacement.Load(kept)!.Width, WindowPlacement.Load(kept)!.Height));
+        using (var run = Start())
+        {
+            var window = WaitForWindow(run);
+            Assert.Contains("in a 1280x1024 window", FirstFrame(run), StringComparison.Ordinal);
+            XDoTool("windowfocus", "--sync", window);
+            XDoTool("key", "F11");
+            Thread.Sleep(800);
+            Stop(run);
+        }
+        Assert.Equal((false, 500, 700), (WindowPlacement.Load(kept)!.Fullscreen, WindowPlacement.Load(kept)!.Width, WindowPlacement.Load(kept)!.Height));
+    }
+
+    [WindowFact]
     public void AMouseDragSentToTheWindowMovesTheHandAndTheRecordingReplaysItHeadless()
     {
         var recording = Path.Combine(folder, "drag.rec");
