@@ -93,8 +93,9 @@ public sealed class CommandLineTests : IDisposable
         var closed = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
         listener.Stop();
 
-        // Long enough for the configuration fetch, the launch event and a level's analytics to fail.
-        var (code, stdout, _) = ProgramRun.Run("--data-dir", dataDir, "--headless", "--frames", "300", "--config-url", closed);
+        // Long enough for the configuration fetch, the launch event and a level's analytics to fail
+        // (--verbose: whichever of them fails second says so at debug level).
+        var (code, stdout, _) = ProgramRun.Run("--data-dir", dataDir, "--headless", "--frames", "300", "--config-url", closed, "--verbose");
 
         Assert.Equal(0, code);
         Assert.Contains(stdout, l => l.Contains("API POST failed", StringComparison.Ordinal));
@@ -158,10 +159,12 @@ public sealed class CommandLineTests : IDisposable
         Assert.InRange(quiet.Length, 3, 8);
         Assert.DoesNotContain(quiet, l => l.StartsWith("[debug]", StringComparison.Ordinal) || l.Contains("ZVMonetization", StringComparison.Ordinal));
         Assert.Contains(quiet, l => l.StartsWith("[info] Grabline stopped after 300 frames.", StringComparison.Ordinal));
+        // The one line that says the configuration came from the cache or the defaults stays.
+        Assert.Contains("[info] [Remote Config] Fetch KO", quiet);
 
         var verbose = Start("verbose", "--verbose");
         Assert.Contains("[debug] ZVMonetization - Lunch ATT", verbose);
-        Assert.Contains("[debug] [Remote Config] Fetch KO", verbose);
+        Assert.Contains(verbose, l => l.StartsWith("[debug] [Remote Config] GET ", StringComparison.Ordinal));
         // Only the level changes: the quiet run's info lines are there, in the same order, among the chatter.
         static IEnumerable<string> Info(string[] lines) =>
             lines.Where(l => l.StartsWith("[info]", StringComparison.Ordinal) && !l.Contains("data folder", StringComparison.Ordinal));

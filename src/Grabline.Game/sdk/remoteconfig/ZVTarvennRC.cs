@@ -191,7 +191,7 @@ public sealed class ZVTarvennRC : Component
 
     private static void OnFailure(Exception e, Action? callback)
     {
-        Log.Debug("[Remote Config] Fetch KO");
+        Log.Info("[Remote Config] Fetch KO");
         var reason = Log.Excerpt(e.Message);
         ServiceReachability.ReportFailure(reason, reason);
         try
