@@ -247,6 +247,9 @@ public sealed partial class WindowTests : IDisposable
 
         Assert.Equal(1, run.WaitForExit());
         Assert.Contains("no window can be opened", Assert.Single(run.Stderr));
+        // Raylib's loading lines (pictures read while the window would open) stay out of a quiet log.
+        Assert.All(run.RawStdout, l => Assert.Matches(ProgramRun.TimePrefix, l));
+        Assert.DoesNotContain(run.Stdout, l => l.Contains("Raylib", StringComparison.Ordinal) && !l.StartsWith("[warning]", StringComparison.Ordinal));
     }
 
     [WindowFact]
