@@ -20,6 +20,11 @@ host_rid() {
   esac
 }
 
+# The Native AOT compile links with the C toolchain: install it when this run needs it.
+for rid in "${rids[@]}"; do
+  if [ "$rid" = "$(host_rid)" ] && [ "${GRABLINE_AOT:-1}" != 0 ]; then bash tools/install-deps.sh publish; break; fi
+done
+
 for rid in "${rids[@]}"; do
   case "$rid" in
     linux-*|win-*|osx-*) ;;

@@ -27,6 +27,12 @@ public sealed class CommandLineOptions
 
     public bool Fullscreen { get; set; }
 
+    /// <summary>The window size was given on the command line (it then wins over the remembered one).</summary>
+    public bool SizeGiven { get; set; }
+
+    /// <summary>The log also shows debug lines: the stand-in services' chatter and Raylib's own messages.</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>PNG written from the last drawn frame.</summary>
     public string? Screenshot { get; set; }
 
@@ -61,7 +67,7 @@ public sealed class CommandLineOptions
         new("--headless", null, "run without a window", (o, _) => o.Headless = true),
         new("--frames", "N", "run N frames of 1/60 s, then exit",
             (o, v) => o.Frames = ParseInt("--frames", v, min: 0)),
-        new("--size", "WxH", "window size in points (default 540x960)", (o, v) => (o.Width, o.Height) = ParseSize("--size", v)),
+        new("--size", "WxH", "window size in points (default 540x960)", (o, v) => ((o.Width, o.Height), o.SizeGiven) = (ParseSize("--size", v), true)),
         new("--fullscreen", null, "start in full screen (F11 switches)", (o, _) => o.Fullscreen = true),
         new("--screenshot", "FILE", "write a PNG of the last frame",
             (o, v) => o.Screenshot = RequireNonEmpty("--screenshot", v)),
@@ -80,6 +86,7 @@ public sealed class CommandLineOptions
         new("--render-level", "N", "draw level N as it first appears to the PNG given by --out, then exit (with --headless the window stays hidden)",
             (o, v) => o.RenderLevel = ParseInt("--render-level", v, min: 1, max: 400)),
         new("--out", "FILE", "the PNG --render-level writes", (o, v) => o.Out = RequireNonEmpty("--out", v)),
+        new("--verbose", null, "log the services' chatter and Raylib's own messages too", (o, _) => o.Verbose = true),
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
     ];
 

@@ -27,7 +27,7 @@ internal sealed class DesktopAudio : IDisposable
             // Our own log line says it if this fails; Raylib's warning would say it a second time.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetTraceLogLevel(RaylibLog.Level);
         }
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)

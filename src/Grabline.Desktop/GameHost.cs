@@ -140,7 +140,7 @@ public sealed class GameHost : IDisposable
         {
             // An existing folder on a read-only disk (or one this user may not write): the game starts all
             // the same, reads what was saved, and says once that nothing it does now is kept.
-            Log.SetSinks(console);
+            Log.SetSinks(new ReadableLogSink(Options.Verbose, console));
             Log.Warning($"The data folder {DataFolder} cannot be written ({why}); settings and progress are kept for this session only and nothing is saved.");
             open = () => SqliteKeyValueStore.OpenReadOnly(storePath);
         }
@@ -149,7 +149,7 @@ public sealed class GameHost : IDisposable
             try
             {
                 fileLog = new FileLogSink(Path.Combine(DataFolder, LogFileName));
-                Log.SetSinks(console, fileLog);
+                Log.SetSinks(new ReadableLogSink(Options.Verbose, console, fileLog));
                 if (fileLog.MovedAside is { } aside)
                 {
                     Log.Warning($"The log file could not be used ({aside.Why}); it was moved to {Path.GetFileName(aside.MovedTo)} and a fresh one was started.");
@@ -157,7 +157,7 @@ public sealed class GameHost : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.SetSinks(console);
+                Log.SetSinks(new ReadableLogSink(Options.Verbose, console));
                 Log.Warning($"The log file cannot be written ({e.Message.TrimEnd('.')}); logging to standard output only.");
             }
             open = () => SqliteKeyValueStore.Open(storePath);
@@ -418,7 +418,7 @@ public sealed class GameHost : IDisposable
         store = null;
         if (fileLog != null)
         {
-            Log.SetSinks(new ConsoleLogSink());
+            Log.SetSinks(new ReadableLogSink(Options.Verbose, new ConsoleLogSink()));
             fileLog.Dispose();
             fileLog = null;
         }

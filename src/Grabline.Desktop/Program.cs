@@ -40,10 +40,14 @@ public static class Program
             options.Level = render;
             options.AdsMode ??= "none";
         }
-        GameHost.CreateWindow ??= h => new RaylibWindow(h.Options);
+        WindowPlacement? remembered = null;
+        GameHost.CreateWindow ??= h => new RaylibWindow(h.Options, h.DataFolder, remembered);
         GameHost.FirstFramePreparation ??= new RaylibFirstFrame();
+        Log.SetSinks(new ReadableLogSink(options.Verbose, new ConsoleLogSink()));
         if (!options.Headless)
         {
+            // Raylib's loading lines go to the log (debug) before the first picture is read.
+            RaylibLog.Install(options.Verbose);
             // The font's glyphs are drawn on a worker from the very start; the window only uploads them.
             FontSet.BeginLoading();
         }
@@ -54,6 +58,8 @@ public static class Program
         // Started first, so a start-up that hangs still ends on a signal.
         using var watchdog = new FrameWatchdog(() => Grabline.Engine.Scene.Current.DescribeActivity());
         using var host = new GameHost(options, watchdog);
+        // The window opens as it last closed, unless the command line says otherwise.
+        remembered = WindowPlacement.ApplyRemembered(options, host.DataFolder);
         if (!host.OpenRecording())
         {
             return CommandLineOptions.UsageErrorExitCode;

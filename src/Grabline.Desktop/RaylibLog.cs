@@ -5,17 +5,31 @@ using Raylib_cs;
 namespace Grabline.Desktop;
 
 /// <summary>
-/// Raylib's own messages go through the game's log, warnings and errors only, so they reach the log
-/// file with a level like every other line instead of standard output alone.
+/// Raylib's own messages go through the game's log, so they reach the log file with a level like every
+/// other line instead of standard output alone: warnings and errors always, its loading lines (info) at
+/// debug level and only with --verbose. Installed before anything loads a picture.
 /// </summary>
 internal static unsafe class RaylibLog
 {
     private const int MessageBytes = 1024;
 
-    public static void Install()
+    /// <summary>The least level of Raylib's messages the log takes.</summary>
+    public static TraceLogLevel Level { get; private set; } = TraceLogLevel.Warning;
+
+    private static bool installed;
+
+    public static void Install(bool verbose = false)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTraceLogCallback(&Write);
+        if (verbose)
+        {
+            Level = TraceLogLevel.Info;
+        }
+        Raylib.SetTraceLogLevel(Level);
+        if (!installed)
+        {
+            installed = true;
+            Raylib.SetTraceLogCallback(&Write);
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -37,6 +51,10 @@ internal static unsafe class RaylibLog
             else if (level >= (int)TraceLogLevel.Warning)
             {
                 Log.Warning(line);
+            }
+            else
+            {
+                Log.Debug(line);
             }
         }
         catch (Exception)

@@ -14,8 +14,8 @@ internal sealed class RaylibWindow : IGameWindow
 {
     public const int TargetFps = 60;
     private const string Title = "Grabline";
-    private const int MinWidth = 120;
-    private const int MinHeight = 160;
+    private const int MinWidth = WindowPlacement.MinWidth;
+    private const int MinHeight = WindowPlacement.MinHeight;
 
     private readonly SceneDrawer drawer;
     private Task<DesktopAudio>? audio;
@@ -28,8 +28,17 @@ internal sealed class RaylibWindow : IGameWindow
     /// <summary>Frames the start-up trace times (the first ones, which load what start-up left for them).</summary>
     private const int TracedFrames = 8;
     private (int Width, int Height) windowedSize;
+    private (int X, int Y) windowedPosition;
 
-    public RaylibWindow(CommandLineOptions options)
+    /// <summary>Where the window's placement is kept when it closes; null keeps none.</summary>
+    private readonly string? placementFolder;
+    private WindowPlacement? lastShown;
+
+    /// <summary>
+    /// Opens the window at the size in <paramref name="options"/>; <paramref name="remembered"/> (the last
+    /// run's placement) puts it back in its place, fitted onto the screens there are now.
+    /// </summary>
+    public RaylibWindow(CommandLineOptions options, string? dataFolder = null, WindowPlacement? remembered = null)
     {
         if (!DisplayCheck.CanOpen(out var problem))
         {
@@ -37,7 +46,7 @@ internal sealed class RaylibWindow : IGameWindow
         }
         StartupTrace.Mark("display named");
         FontSet.BeginLoading();
-        RaylibLog.Install();
+        RaylibLog.Install(options.Verbose);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (options.RenderLevel != null && options.Headless)
         {
@@ -56,6 +65,11 @@ internal sealed class RaylibWindow : IGameWindow
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         clickLatch = ClickLatch.Install(MinWidth, MinHeight, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (remembered != null)
+        {
+            PutBack(remembered with { Width = options.Width, Height = options.Height });
+        }
+        placementFolder = dataFolder != null && WindowPlacement.Remembers(options) ? dataFolder : null;
         if (options.Fullscreen)
         {
             ToggleFullscreen();
@@ -96,6 +110,11 @@ internal sealed class RaylibWindow : IGameWindow
         }
         scene.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         scene.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowFullscreen())
+        {
+            var at = Raylib.GetWindowPosition();
+            lastShown = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        }
         // Minimised or in the background, the game holds still: no time passes for it and its sound holds.
         var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
         if (paused != Paused)
@@ -220,6 +239,8 @@ internal sealed class RaylibWindow : IGameWindow
         {
             // Full screen at the monitor's own resolution, so the game fills it at its aspect ratio.
             windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var at = Raylib.GetWindowPosition();
+            windowedPosition = ((int)at.X, (int)at.Y);
             var monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
@@ -228,6 +249,44 @@ internal sealed class RaylibWindow : IGameWindow
         {
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(windowedSize.Width, windowedSize.Height);
+            Raylib.SetWindowPosition(windowedPosition.X, windowedPosition.Y);
+        }
+    }
+
+    /// <summary>The window back at its last place and size, moved and shrunk onto the screens there are now.</summary>
+    private void PutBack(WindowPlacement remembered)
+    {
+        var screens = new List<WindowPlacement.Screen>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            screens.Add(new WindowPlacement.Screen((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var fitted = remembered.ClampTo(screens);
+        if ((fitted.Width, fitted.Height) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+        {
+            Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        }
+        Raylib.SetWindowPosition(fitted.X, fitted.Y);
+        windowedSize = (fitted.Width, fitted.Height);
+        windowedPosition = (fitted.X, fitted.Y);
+        Log.Debug("The window is back as it was: " + fitted);
+    }
+
+    /// <summary>Keeps where the window is (as it was before full screen) for the next start.</summary>
+    private void KeepPlacement()
+    {
+        if (placementFolder == null || Device.PersistentDataReadOnly || !Directory.Exists(placementFolder))
+        {
+            return;
+        }
+        var fullscreen = Raylib.IsWindowFullscreen();
+        var shown = fullscreen
+            ? new WindowPlacement(windowedPosition.X, windowedPosition.Y, windowedSize.Width, windowedSize.Height, true)
+            : lastShown;
+        if (shown != null && shown.Width >= MinWidth && shown.Height >= MinHeight)
+        {
+            shown.Save(placementFolder);
         }
     }
 
@@ -238,6 +297,7 @@ internal sealed class RaylibWindow : IGameWindow
             return;
         }
         closed = true;
+        KeepPlacement();
         drawer.Dispose();
         // A device still being looked for is waited for, so it is closed before the window.
         audio?.GetAwaiter().GetResult().Dispose();

@@ -93,8 +93,9 @@ public sealed class CommandLineTests : IDisposable
         var closed = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
         listener.Stop();
 
-        // Long enough for the configuration fetch, the launch event and a level's analytics to fail.
-        var (code, stdout, _) = ProgramRun.Run("--data-dir", dataDir, "--headless", "--frames", "300", "--config-url", closed);
+        // Long enough for the configuration fetch, the launch event and a level's analytics to fail
+        // (--verbose: whichever of them fails second says so at debug level).
+        var (code, stdout, _) = ProgramRun.Run("--data-dir", dataDir, "--headless", "--frames", "300", "--config-url", closed, "--verbose");
 
         Assert.Equal(0, code);
         Assert.Contains(stdout, l => l.Contains("API POST failed", StringComparison.Ordinal));
@@ -106,14 +107,17 @@ public sealed class CommandLineTests : IDisposable
     {
         var folder = Path.Combine(dataDir, "nested", "data");
 
-        var (code, stdout, stderr) = ProgramRun.Run("--data-dir=" + folder, "--headless", "--frames", "30");
-
-        Assert.Equal(0, code);
-        Assert.Empty(stderr);
-        Assert.Contains("[info] Grabline stopped after 30 frames.", stdout);
+        string[] stdout;
+        using (var run = ProgramRun.Start("--data-dir=" + folder, "--headless", "--frames", "30"))
+        {
+            Assert.Equal(0, run.WaitForExit());
+            Assert.Empty(run.Stderr);
+            Assert.Contains("[info] Grabline stopped after 30 frames.", run.Stdout);
+            stdout = run.RawStdout;
+        }
         var logLines = File.ReadAllLines(Path.Combine(folder, GameHost.LogFileName));
         Assert.Equal(stdout, logLines);
-        Assert.All(logLines, l => Assert.Matches(@"^\[(info|warning|error)\] ", l));
+        Assert.All(logLines, l => Assert.Matches(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3}Z \[(info|warning|error)\] ", l));
 
         // The device identifier was created once in the store and is kept on the next launch.
         string Identifier()
@@ -125,6 +129,46 @@ public sealed class CommandLineTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", first);
         Assert.Equal(0, ProgramRun.Run("--data-dir", folder, "--headless", "--frames", "1").ExitCode);
         Assert.Equal(first, Identifier());
+    }
+
+    [Fact]
+    public void AnOfflineStartIsAFewTimedLinesAndVerboseAddsTheServicesChatter()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var closed = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
+        listener.Stop();
+
+        string[] Start(string folder, params string[] extra)
+        {
+            using var run = ProgramRun.Start(["--data-dir", Path.Combine(dataDir, folder), "--headless", "--frames", "300", "--config-url", closed, .. extra]);
+            Assert.Equal(0, run.WaitForExit());
+            var before = DateTime.UtcNow.AddMinutes(-5);
+            foreach (var line in run.RawStdout)
+            {
+                var time = ProgramRun.TimePrefix.Match(line);
+                Assert.True(time.Success, "a line without its time: " + line);
+                var at = DateTime.Parse(time.Value.TrimEnd(), System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
+                Assert.InRange(at, before, DateTime.UtcNow.AddMinutes(1));
+            }
+            return run.Stdout;
+        }
+
+        var quiet = Start("quiet");
+        Assert.InRange(quiet.Length, 3, 8);
+        Assert.DoesNotContain(quiet, l => l.StartsWith("[debug]", StringComparison.Ordinal) || l.Contains("ZVMonetization", StringComparison.Ordinal));
+        Assert.Contains(quiet, l => l.StartsWith("[info] Grabline stopped after 300 frames.", StringComparison.Ordinal));
+        // The one line that says the configuration came from the cache or the defaults stays.
+        Assert.Contains("[info] [Remote Config] Fetch KO", quiet);
+
+        var verbose = Start("verbose", "--verbose");
+        Assert.Contains("[debug] ZVMonetization - Lunch ATT", verbose);
+        Assert.Contains(verbose, l => l.StartsWith("[debug] [Remote Config] GET ", StringComparison.Ordinal));
+        // Only the level changes: the quiet run's info lines are there, in the same order, among the chatter.
+        static IEnumerable<string> Info(string[] lines) =>
+            lines.Where(l => l.StartsWith("[info]", StringComparison.Ordinal) && !l.Contains("data folder", StringComparison.Ordinal));
+        Assert.Equal(Info(quiet), Info(verbose));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ internal sealed class ProgramRun : IDisposable
 {
     private readonly Process process;
     private readonly List<string> stdout = new();
+    private readonly List<string> rawStdout = new();
     private readonly List<string> stderr = new();
     private readonly object gate = new();
 
@@ -30,7 +31,11 @@ internal sealed class ProgramRun : IDisposable
             start.ArgumentList.Add(a);
         }
         process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Add(stdout, e.Data);
+        process.OutputDataReceived += (_, e) =>
+        {
+            Add(rawStdout, e.Data);
+            Add(stdout, e.Data == null ? null : WithoutTime(e.Data));
+        };
         process.ErrorDataReceived += (_, e) => Add(stderr, e.Data);
         process.Start();
         process.BeginOutputReadLine();
@@ -39,6 +44,26 @@ internal sealed class ProgramRun : IDisposable
 
     public int Id => process.Id;
 
+    /// <summary>Standard output as written, each log line with its time.</summary>
+    public string[] RawStdout
+    {
+        get
+        {
+            lock (gate)
+            {
+                return rawStdout.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The UTC time a log line starts with, "2027-01-02T18:16:08.123Z ".</summary>
+    public static readonly System.Text.RegularExpressions.Regex TimePrefix =
+        new(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3}Z ", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>A log line without its time, as the tests compare them.</summary>
+    public static string WithoutTime(string line) => TimePrefix.Replace(line, "", 1);
+
+    /// <summary>Standard output with each log line's time taken off.</summary>
     public string[] Stdout
     {
         get
@@ -127,7 +152,7 @@ internal sealed class ProgramRun : IDisposable
         }
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))

@@ -143,7 +143,7 @@ public sealed partial class WindowTests
         for (var attempt = 1; attempt <= 3 && !verdicts.Contains(null); attempt++)
         {
             var shot = Path.Combine(folder, $"loss-{level}-{attempt}.png");
-            using var run = StartGame("--level", level.ToString(CultureInfo.InvariantCulture), "--screenshot", shot);
+            using var run = StartGame("--level", level.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--verbose");
             var window = WaitForWindow(run);
             Assert.True(run.WaitForStdout($"Load {level:00}", 10_000));
             Thread.Sleep(1000);

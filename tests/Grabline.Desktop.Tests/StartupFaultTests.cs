@@ -178,7 +178,7 @@ public sealed class StartupFaultTests : IDisposable
         {
             var server = new HostileServer(h);
             var data = Path.Combine(folder, h.ToString());
-            var run = ProgramRun.Start("--headless", "--data-dir", data, "--config-url", server.BaseAddress);
+            var run = ProgramRun.Start("--headless", "--verbose", "--data-dir", data, "--config-url", server.BaseAddress);
             return (Hostility: h, Server: server, Run: run, Data: data);
         }).ToArray();
         try

@@ -125,6 +125,61 @@ public sealed partial class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheWindowComesBackAtItsLastSizePlaceAndFullScreenUnlessTheCommandLineSaysASize()
+    {
+        var kept = Path.Combine(folder, "data", WindowPlacement.FileName);
+        string FirstFrame(ProgramRun run) => Assert.Single(run.Stdout, l => l.Contains("First frame drawn", StringComparison.Ordinal));
+        using (var run = Start())
+        {
+            var window = WaitForWindow(run);
+            XDoTool("windowsize", window, "600", "800");
+            XDoTool("windowmove", window, "300", "100");
+            Thread.Sleep(800);
+            Stop(run);
+        }
+        Assert.Equal(new WindowPlacement(300, 100, 600, 800, false), WindowPlacement.Load(kept));
+
+        using (var run = Start())
+        {
+            var window = WaitForWindow(run);
+            Assert.Contains("in a 600x800 window", FirstFrame(run), StringComparison.Ordinal);
+            var (_, geometry) = XDoToolOutput("getwindowgeometry", window);
+            Assert.Contains("Position: 300,100", geometry, StringComparison.Ordinal);
+            Stop(run);
+        }
+
+        // A size on the command line wins; the window then closes at that size, and is kept so.
+        using (var run = Start("--size", "500x700"))
+        {
+            WaitForWindow(run);
+            Assert.Contains("in a 500x700 window", FirstFrame(run), StringComparison.Ordinal);
+            Stop(run);
+        }
+        Assert.Equal((500, 700), (WindowPlacement.Load(kept)!.Width, WindowPlacement.Load(kept)!.Height));
+
+        // Closed in full screen, it opens in full screen, and F11 brings back the window it was.
+        using (var run = Start())
+        {
+            var window = WaitForWindow(run);
+            XDoTool("windowfocus", "--sync", window);
+            XDoTool("key", "F11");
+            Thread.Sleep(800);
+            Stop(run);
+        }
+        Assert.Equal((true, 500, 700), (WindowPlacement.Load(kept)!.Fullscreen, WindowPlacement.Load(kept)!.Width, WindowPlacement.Load(kept)!.Height));
+        using (var run = Start())
+        {
+            var window = WaitForWindow(run);
+            Assert.Contains("in a 1280x1024 window", FirstFrame(run), StringComparison.Ordinal);
+            XDoTool("windowfocus", "--sync", window);
+            XDoTool("key", "F11");
+            Thread.Sleep(800);
+            Stop(run);
+        }
+        Assert.Equal((false, 500, 700), (WindowPlacement.Load(kept)!.Fullscreen, WindowPlacement.Load(kept)!.Width, WindowPlacement.Load(kept)!.Height));
+    }
+
+    [WindowFact]
     public void AMouseDragSentToTheWindowMovesTheHandAndTheRecordingReplaysItHeadless()
     {
         var recording = Path.Combine(folder, "drag.rec");
@@ -192,6 +247,9 @@ public sealed partial class WindowTests : IDisposable
 
         Assert.Equal(1, run.WaitForExit());
         Assert.Contains("no window can be opened", Assert.Single(run.Stderr));
+        // Raylib's loading lines (pictures read while the window would open) stay out of a quiet log.
+        Assert.All(run.RawStdout, l => Assert.Matches(ProgramRun.TimePrefix, l));
+        Assert.DoesNotContain(run.Stdout, l => l.Contains("Raylib", StringComparison.Ordinal) && !l.StartsWith("[warning]", StringComparison.Ordinal));
     }
 
     [WindowFact]
@@ -288,10 +346,32 @@ public sealed partial class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void EscapeOnTheHomeScreenAsksWhetherToQuitAndQuitEndsTheGame()
+    {
+        // A second launch opens on the home screen.
+        Assert.Equal(0, ProgramRun.Run("--data-dir", Path.Combine(folder, "game"), "--headless", "--frames", "30").ExitCode);
+        using var run = StartGame();
+        var window = WaitForWindow(run);
+        Assert.True(run.WaitForStdout("Init UI Game", 10_000));
+        Thread.Sleep(500);
+
+        Key(run, window, "Escape", "Escape: the home screen asks whether to quit");
+        Key(run, window, "Escape", "Escape: the quit question closes");
+        Assert.False(run.HasExited);
+        Key(run, window, "Escape", "Escape: the home screen asks whether to quit");
+        Thread.Sleep(600);    // the card swells in
+        Click(window, new Vector2(365, 482));   // QUIT, right of STAY on the card
+
+        Assert.Equal(0, run.WaitForExit(15_000));
+        Assert.Contains(run.Stdout, l => l.Contains("Quit from the home screen", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
     public void EscapeOnTheLosePopupGoesToTheLevelList()
     {
         var shot = Path.Combine(folder, "list.png");
-        using var run = StartGame("--level", "5", "--screenshot", shot);
+        // --verbose: the interstitial asked for at the lose popup is a debug line.
+        using var run = StartGame("--level", "5", "--screenshot", shot, "--verbose");
         var window = WaitForWindow(run);
         Assert.True(run.WaitForStdout("Load 05", 10_000));
         Thread.Sleep(1000);

@@ -140,7 +140,7 @@ public class HostileServiceTests : RemoteConfigTestBase
         RunUntil(() => ZVAPIManager.Client.InFlight == 0 && ZVAPIManager.Client.Queued == 0);
         Host.Frames(3);
 
-        Assert.DoesNotContain("[info] API POST", LogLines.Lines);
+        Assert.DoesNotContain("[debug] API POST", LogLines.Lines);
         Assert.Single(LogLines.Lines, l => l.StartsWith("[warning] ZelvoSDK : API POST failed", StringComparison.Ordinal));
         Assert.Empty(elsewhere.Requests);
     }

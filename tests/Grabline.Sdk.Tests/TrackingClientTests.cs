@@ -51,7 +51,7 @@ public class TrackingClientTests : SdkTest
         ZVAnalyticsManager.NewAdEvent(AdAction.Show, AdType.Banner, "Max", "default");
         ZVAnalyticsManager.NewProgressionEvent(LevelStatus.Complete, "07", "b", 12);
         ZVAnalyticsManager.NewDesignEvent("Fraction", 0.25f);
-        RunUntil(() => LogLines.Lines.Count(l => l == "[info] API POST") == 5);
+        RunUntil(() => LogLines.Lines.Count(l => l == "[debug] API POST") == 5);
 
         var expected = new[]
         {
@@ -91,7 +91,7 @@ public class TrackingClientTests : SdkTest
         ZVMax._interstitalPlacementName = "ShowWinPopup";
         ZVMediation.RaiseRevenuePaid("INTER", new ZVadInfo("unit", "INTER", "Net", "", "", "c", 0.0042, "exact"));
         ZVMediation.RaiseRevenuePaid("REWARDED", new ZVadInfo("unit", "REWARDED", "Net", "", "Skip", "c", 0.25, "exact"));
-        RunUntil(() => LogLines.Lines.Count(l => l == "[info] API POST") == 3);
+        RunUntil(() => LogLines.Lines.Count(l => l == "[debug] API POST") == 3);
         Host.Frames(5);
 
         var bodies = server.Requests.Select(r => Encoding.UTF8.GetString(r.Body)).ToList();
@@ -121,7 +121,7 @@ public class TrackingClientTests : SdkTest
         StartSdk(server.BaseAddress);
         RunUntil(() => LogLines.Contains("API POST"));
         ZVAnalyticsManager.NewAdEvent(AdAction.RewardReceived, AdType.RewardedVideo, "Net", "Skip");
-        RunUntil(() => LogLines.Lines.Count(l => l == "[info] API POST") == 2);
+        RunUntil(() => LogLines.Lines.Count(l => l == "[debug] API POST") == 2);
 
         var stored = server.Store.List(null, 100);
         Assert.Equal(new[] { "ga_user", "RewardReceived-RewardedVideo" }, stored.Select(e => e.Evt));

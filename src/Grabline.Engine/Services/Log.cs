@@ -2,6 +2,8 @@ namespace Grabline.Engine;
 
 public enum LogLevel
 {
+    /// <summary>Chatter a player does not need (the stand-in services' steps); shown with --verbose.</summary>
+    Debug = -1,
     Info,
     Warning,
     Error,
@@ -22,6 +24,7 @@ public static class Log
     private static readonly object gate = new();
     private static ILogSink[] sinks = { new ConsoleLogSink() };
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -40,6 +43,7 @@ public static class Log
     {
         LogLevel.Warning => "[warning] " + message,
         LogLevel.Error => "[error] " + message,
+        LogLevel.Debug => "[debug] " + message,
         _ => "[info] " + message,
     };
 
@@ -87,6 +91,40 @@ public static class Log
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string line) => Console.Out.WriteLine(line);
+}
+
+/// <summary>
+/// The log as a person reads it (standard output, the log file): each line starts with its UTC time,
+/// ISO 8601 to the millisecond, and debug lines are left out unless asked for.
+/// </summary>
+public sealed class ReadableLogSink : ILogSink
+{
+    private readonly ILogSink[] inner;
+
+    /// <summary>Writes to every one of <paramref name="inner"/>, each line with the same time.</summary>
+    public ReadableLogSink(bool showDebug, params ILogSink[] inner)
+    {
+        this.inner = inner;
+        ShowDebug = showDebug;
+    }
+
+    public bool ShowDebug { get; }
+
+    public static string Stamp(DateTime utc) =>
+        utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Write(LogLevel level, string line)
+    {
+        if (level == LogLevel.Debug && !ShowDebug)
+        {
+            return;
+        }
+        var stamped = Stamp(WallClock.UtcNow) + " " + line;
+        foreach (var sink in inner)
+        {
+            sink.Write(level, stamped);
+        }
+    }
 }
 
 /// <summary>Keeps lines in memory, for tests and tools.</summary>

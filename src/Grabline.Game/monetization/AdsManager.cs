@@ -155,7 +155,7 @@ public sealed class AdsManager : Component
 
     private void OnInterstitialStatus(string status, string argString, int argInt)
     {
-        Log.Info("=>" + status + " =>" + argString + " =>" + argInt.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("=>" + status + " =>" + argString + " =>" + argInt.ToString(CultureInfo.InvariantCulture));
         var receiver = InterCallback;
         InterCallback = null;
         var shown = status == "success";

@@ -48,26 +48,26 @@ public sealed class Bridge : Component
     public void ShowInterstitial(InterstitialPosition showAtPosition)
     {
         var name = showAtPosition.ToString();
-        Log.Info(name);
+        Log.Debug(name);
         AdsManager.instance!.ShowInterstitial(name, shown =>
         {
             if (shown)
             {
-                Log.Info("Show Interstitial : " + name);
+                Log.Debug("Show Interstitial : " + name);
             }
             else
             {
-                Log.Info("Failed callback Interstitial");
+                Log.Debug("Failed callback Interstitial");
             }
         });
     }
 
-    public void ShowInterstitial() => Log.Info("ShowInterstitial");
+    public void ShowInterstitial() => Log.Debug("ShowInterstitial");
 
     /// <summary>Asks for a rewarded video; <paramref name="e"/> runs only when the reward was earned.</summary>
     public void ShowReward(Action e)
     {
-        Log.Info("ShowReward");
+        Log.Debug("ShowReward");
         var ads = AdsManager.instance!;
         if (ads.videoCallback != null)
         {
@@ -81,12 +81,12 @@ public sealed class Bridge : Component
         {
             if (earned)
             {
-                Log.Info("Rewarded OK");
+                Log.Debug("Rewarded OK");
                 e?.Invoke();
             }
             else
             {
-                Log.Info("Rewarded Fail");
+                Log.Debug("Rewarded Fail");
                 if (asking)
                 {
                     Toast.Show(Toast.NoVideoMessage);
@@ -98,14 +98,14 @@ public sealed class Bridge : Component
 
     public void ShowBanner()
     {
-        Log.Info("Show banner");
+        Log.Debug("Show banner");
         BridgeHooks.ShowWhiteImage?.Invoke();
         AdsManager.instance!.ShowBanner();
     }
 
     public void HideBanner()
     {
-        Log.Info("Hide banner");
+        Log.Debug("Hide banner");
         BridgeHooks.HideWhiteImage?.Invoke();
         AdsManager.instance!.HideBanner();
     }
@@ -141,7 +141,7 @@ public sealed class Bridge : Component
     /// </summary>
     public void ShowCrossAds(RectTransform container, float delayShow)
     {
-        Log.Info("ShowCrossAds");
+        Log.Debug("ShowCrossAds");
         g_container = container;
         var factor = 1f;
         var scaler = container.GetComponentInParent<CanvasScaler>();
@@ -158,7 +158,7 @@ public sealed class Bridge : Component
         }
     }
 
-    public void HideCrossAds() => Log.Info("HideCrossAds");
+    public void HideCrossAds() => Log.Debug("HideCrossAds");
 
     public bool isAvailableVideoAds() => true;
 

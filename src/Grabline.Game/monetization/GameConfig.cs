@@ -52,7 +52,7 @@ public sealed class GameConfig : Component
         }
         isInitialized = true;
         testConfig = Convert.ToString(ZVRemoteConfig.GetValueByKey(TestRemoteConfigKey), CultureInfo.InvariantCulture) == "1";
-        Log.Info("GameConfig - OnRemoteSettingsUpdate()");
+        Log.Debug("GameConfig - OnRemoteSettingsUpdate()");
         var run = onInitialized;
         onInitialized = null;
         run?.Invoke();

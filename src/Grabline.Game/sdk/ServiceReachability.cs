@@ -5,7 +5,7 @@ namespace Grabline.Game.Sdk;
 /// <summary>
 /// Why the publisher's service was last found unreachable, so a run without the service warns about
 /// it once: the configuration fetch and the tracking posts fail for the same reason, and the one that
-/// finds it out second says so at info level.
+/// finds it out second says so at debug level.
 /// </summary>
 public static class ServiceReachability
 {
@@ -13,12 +13,12 @@ public static class ServiceReachability
 
     static ServiceReachability() => Runtime.OnReset(() => warnedReason = null);
 
-    /// <summary>Logs <paramref name="line"/> as a warning, or as info when <paramref name="reason"/> was warned about already.</summary>
+    /// <summary>Logs <paramref name="line"/> as a warning, or at debug level when <paramref name="reason"/> was warned about already.</summary>
     public static void ReportFailure(string reason, string line)
     {
         if (warnedReason == reason)
         {
-            Log.Info(line);
+            Log.Debug(line);
             return;
         }
         warnedReason = reason;

@@ -5,11 +5,13 @@ namespace Grabline.Game;
 
 /// <summary>
 /// The keyboard's way through the screens: Escape (a phone's back button) does what the open screen's
-/// back button does, or closes what can be closed on top of it; M switches the music on or off.
+/// back button does, or closes what can be closed on top of it, and on the home screen asks whether to
+/// quit; M switches the music on or off.
 /// </summary>
 public sealed class KeyShortcuts : Component
 {
     public RatePopup? ratePopup;
+    public QuitPopup? quitPopup;
 
     protected override void Update()
     {
@@ -42,7 +44,12 @@ public sealed class KeyShortcuts : Component
         {
             return;
         }
-        if (ratePopup != null && ratePopup.SceneObject.ActiveInHierarchy)
+        if (quitPopup != null && quitPopup.SceneObject.ActiveInHierarchy)
+        {
+            Said("the quit question closes: the game goes on");
+            quitPopup.OnClose();
+        }
+        else if (ratePopup != null && ratePopup.SceneObject.ActiveInHierarchy)
         {
             Said("the rate popup closes");
             ratePopup.OnClose();
@@ -74,6 +81,11 @@ public sealed class KeyShortcuts : Component
         {
             Said("the settings fold away", click: false);
             ui.home.OnSettingButtonClick();
+        }
+        else if (ui.home != null && ui.home.SceneObject.ActiveInHierarchy && quitPopup != null)
+        {
+            Said("the home screen asks whether to quit");
+            quitPopup.OnOpen();
         }
     }
 

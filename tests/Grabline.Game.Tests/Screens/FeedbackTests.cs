@@ -1,3 +1,4 @@
+using System.Numerics;
 using Grabline.Engine;
 
 namespace Grabline.Game.Tests.Screens;
@@ -118,6 +119,60 @@ public class FeedbackTests : ScreensFixture
         RunFade();
         Assert.False(Open(Lose));
         Assert.True(ListOpen);
+    }
+
+    [Fact]
+    public void EscapeOnTheHomeScreenAsksWhetherToQuitAndEscapeOrStayKeepsPlaying()
+    {
+        Start(lastLevel: 10, currentLevel: 5, firstOpen: false);
+        Host.RunSeconds(0.5f);
+        var quit = Game.SceneObject.Scene.AllComponents.OfType<QuitPopup>().Single();
+        Assert.True(Open(Home));
+        Assert.False(quit.IsOpen);
+
+        // The settings folded out fold away first; the next Escape asks.
+        Home.OnSettingButtonClick();
+        Host.RunSeconds(0.6f);
+        Press(Key.Escape);
+        Assert.False(Home.settingGroupShowing);
+        Assert.False(quit.IsOpen);
+        Press(Key.Escape);
+        Assert.True(quit.IsOpen);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(Vector3.One, quit.container!.Transform.LocalScale);
+        Assert.True(Ui.panelPopup!.SceneObject.ActiveSelf);
+
+        Press(Key.Escape);   // Escape again: the game goes on, on the home screen
+        Host.RunSeconds(0.5f);
+        Assert.False(quit.IsOpen);
+        Assert.False(Ui.panelPopup.SceneObject.ActiveSelf);
+        Assert.True(Open(Home));
+
+        Press(Key.Escape);
+        quit.OnClose();      // Stay
+        Host.RunSeconds(0.5f);
+        Assert.False(quit.IsOpen);
+        Assert.False(Device.QuitRequested);
+
+        Press(Key.Escape);
+        quit.OnQuitClick();
+        Assert.True(Device.QuitRequested);
+    }
+
+    [Fact]
+    public void EscapeInALevelOrTheListNeverAsksToQuit()
+    {
+        Start(lastLevel: 10, currentLevel: 2, firstOpen: true);
+        var quit = Game.SceneObject.Scene.AllComponents.OfType<QuitPopup>().Single();
+        Press(Key.Escape);   // the level: back to the list
+        RunFade();
+        Assert.True(ListOpen);
+        Assert.False(quit.IsOpen);
+        Press(Key.Escape);   // the list: back home
+        RunFade();
+        Assert.True(Open(Home));
+        Assert.False(quit.IsOpen);
+        Assert.False(Device.QuitRequested);
     }
 
     [Fact]

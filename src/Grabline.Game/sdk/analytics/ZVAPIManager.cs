@@ -151,7 +151,7 @@ public sealed class ZVAPIManager : Component
     {
         failureReported = false;
         ServiceReachability.ReportAnswer();
-        Log.Info("API POST");
+        Log.Debug("API POST");
     }
 
     private static void OnPostFailed(Exception e)

@@ -38,7 +38,7 @@ public sealed class ZVFireBaseManager : Component
 
         if (_subscribed)
         {
-            Log.Info("ZelvoSDK : FireBase revenue events already followed; duplicate subscription ignored");
+            Log.Debug("ZelvoSDK : FireBase revenue events already followed; duplicate subscription ignored");
             return;
         }
         ZVMediation.OnInterAdRevenuePaidEvent += (_, info) => ReportImpression("INTER", info);

@@ -96,7 +96,7 @@ public sealed class ZVAdjust : Component
 
         if (_subscribed)
         {
-            Log.Info("ZVAdjust - revenue events already followed, duplicate subscription ignored");
+            Log.Debug("ZVAdjust - revenue events already followed, duplicate subscription ignored");
             return;
         }
         ZVMediation.OnInterAdRevenuePaidEvent += (_, info) => OnAdRevenuePaid("INTER", info);
@@ -149,7 +149,7 @@ public sealed class ZVAdjust : Component
 
     private static void OnAttributionChanged(AttributionInfo attribution)
     {
-        Log.Info("Attribution changed");
+        Log.Debug("Attribution changed");
         ZVAnalyticsManager.NewDesignEvent("NetworkAttribution:" + attribution.Network, 0);
     }
 

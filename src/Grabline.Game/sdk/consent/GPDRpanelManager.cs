@@ -117,7 +117,7 @@ public sealed class GPDRpanelManager : Component
         else
         {
             // A change from the settings: the adverts already set up follow the new answer.
-            Log.Info("ZVMonetization - Consent changed in the settings - Accept : " + (consent ? "True" : "False"));
+            Log.Debug("ZVMonetization - Consent changed in the settings - Accept : " + (consent ? "True" : "False"));
             ZVMediation.SetGdprValues();
         }
         GPDR!.SetActive(false);

@@ -12,7 +12,7 @@ public static class ZVATT
     /// <summary>Nothing to ask on this platform: the callback runs at once.</summary>
     public static void Request(Action ATTCallback)
     {
-        Log.Info("ZVATT - Android - Do Nothing");
+        Log.Debug("ZVATT - Android - Do Nothing");
         ATTCallback();
     }
 }

@@ -25,20 +25,20 @@ public static class ZVGdpr
         if (Prefs.HasKey(IsGdrpAnsweredKey))
         {
             var consent = Prefs.GetInt(HasGdprConsentKey, 0) == 1;
-            Log.Info("GDPR already respond - Accept : " + (consent ? "True" : "False"));
+            Log.Debug("GDPR already respond - Accept : " + (consent ? "True" : "False"));
             isGdrpAnswered = true;
             hasGdprConsent = consent;
             GdprCallback();
         }
         else if (ZVMediation.isConsentApplied)
         {
-            Log.Info("GDPR not respond");
+            Log.Debug("GDPR not respond");
             isGdrpAnswered = false;
             Initialisation!(GdprCallback);
         }
         else
         {
-            Log.Info("User don't need to see the GDPR");
+            Log.Debug("User don't need to see the GDPR");
             isGdrpAnswered = true;
             GdprCallback();
         }

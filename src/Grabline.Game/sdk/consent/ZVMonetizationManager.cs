@@ -11,27 +11,27 @@ public sealed class ZVMonetizationManager : Component
 {
     protected override void Start()
     {
-        Log.Info("ZVMonetization - Lunch ATT");
+        Log.Debug("ZVMonetization - Lunch ATT");
         EndAtt();
     }
 
     private static void EndAtt()
     {
-        Log.Info("ZVMonetization - End ATT -> Lunch Mediation");
+        Log.Debug("ZVMonetization - End ATT -> Lunch Mediation");
         ZVMediation.Init(EndMediation);
     }
 
     private static void EndMediation()
     {
-        Log.Info("ZVMonetization - End Mediation - Init GDPR");
+        Log.Debug("ZVMonetization - End Mediation - Init GDPR");
         ZVGdpr.Init(EndGdpr);
     }
 
     private static void EndGdpr()
     {
-        Log.Info("ZVMonetization - End GDPR - Set GDPR Values");
+        Log.Debug("ZVMonetization - End GDPR - Set GDPR Values");
         ZVMediation.SetGdprValues();
-        Log.Info("ZVMonetization - End GDPR - Init Ads");
+        Log.Debug("ZVMonetization - End GDPR - Init Ads");
         ZVMediation.InitAds();
     }
 }

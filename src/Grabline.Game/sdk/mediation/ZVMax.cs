@@ -101,7 +101,7 @@ public sealed class ZVMax : Component
         };
         service.SetUserId(Device.UniqueIdentifier);
         service.InitializeSdk();
-        Log.Info("Initializing ZelvoAds");
+        Log.Debug("Initializing ZelvoAds");
     }
 
     public static void SetGdprValues()

@@ -62,7 +62,7 @@ public sealed class ZVTarvennRC : Component
     {
         if (!isInit)
         {
-            Initialize(() => Log.Info("Initialization of the remote config via the set default value"));
+            Initialize(() => Log.Debug("Initialization of the remote config via the set default value"));
         }
         foreach (var (key, value) in defaultValues)
         {
@@ -81,7 +81,7 @@ public sealed class ZVTarvennRC : Component
         http.SetDefaultHeader("Authorization", "HMAC " + keyId + " " + token);
         http.SetDefaultHeader("x-device-id", Device.UniqueIdentifier);
         http.SetDefaultHeader("x-app-build", Device.Version);
-        Log.Info($"[Remote Config] GET {address} (User-Agent: {Device.Model}, x-device-id: {Device.UniqueIdentifier}, x-app-build: {Device.Version})");
+        Log.Debug($"[Remote Config] GET {address} (User-Agent: {Device.Model}, x-device-id: {Device.UniqueIdentifier}, x-app-build: {Device.Version})");
         http.Get(address, r => OnResponse(r, callback), e => OnFailure(e, callback));
     }
 
@@ -97,7 +97,7 @@ public sealed class ZVTarvennRC : Component
             OnFailure(e, callback);
             return;
         }
-        Log.Info("[Remote Config] Fetch OK");
+        Log.Debug("[Remote Config] Fetch OK");
         // Outside the try: an error in the caller's callback must not run the failure path and call it twice.
         callback?.Invoke();
     }
@@ -105,14 +105,14 @@ public sealed class ZVTarvennRC : Component
     private static void HandleResponse(string r)
     {
         ZVAnalyticsManager.NewDesignEvent("RemoteConfigResponseRecived", 0);
-        Log.Info(Log.Excerpt(r));
+        Log.Debug(Log.Excerpt(r));
 
         var nodes = ParseArray(r);
         if (nodes.Count > MaxNodes)
         {
             throw new FormatException($"The remote configuration response has {nodes.Count} nodes; at most {MaxNodes} are taken");
         }
-        Log.Info("HandleResponse");
+        Log.Debug("HandleResponse");
         // Configuration first, then tests, so a test's value wins over the configuration's for the same key.
         foreach (var node in nodes.OfType<JsonObject>().Where(n => TypeOf(n) == "CONFIG"))
         {
@@ -144,9 +144,9 @@ public sealed class ZVTarvennRC : Component
     private static void HandleJsonNode(JsonObject node)
     {
         var cohort = "RemoteConfigCohort:" + Text(node["id"]) + ":" + Text(node["name"]);
-        Log.Info("New Design Event : " + Log.Excerpt(cohort));
+        Log.Debug("New Design Event : " + Log.Excerpt(cohort));
         ZVAnalyticsManager.NewDesignEvent(cohort, 0);
-        Log.Info("HandleJsonNode");
+        Log.Debug("HandleJsonNode");
         foreach (var (key, value) in Pairs(node))
         {
             Merge(key, value);
