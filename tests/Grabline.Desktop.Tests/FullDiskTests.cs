@@ -60,7 +60,7 @@ public sealed class FullDiskTests : IDisposable
     {
         var text = File.ReadAllText(path);
         Assert.EndsWith("\n", text);
-        var lines = text.TrimEnd('\n').Split('\n');
+        var lines = text.TrimEnd('\n').Split('\n').Select(ProgramRun.WithoutTime).ToArray();
         Assert.All(lines, l => Assert.True(l.StartsWith('[') || l.StartsWith("    ", StringComparison.Ordinal), "a cut line in the log: " + l));
         return lines;
     }

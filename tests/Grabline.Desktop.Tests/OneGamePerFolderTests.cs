@@ -26,7 +26,7 @@ public sealed class OneGamePerFolderTests : IDisposable
         Assert.Equal($"Grabline: another Grabline is already running on the data folder '{data}'; only one game at a time can use it", Assert.Single(stderr));
         Assert.Empty(stdout);
         Assert.False(first.HasExited);
-        var log = File.ReadAllLines(Path.Combine(data, "grabline.log"));
+        var log = File.ReadAllLines(Path.Combine(data, "grabline.log")).Select(ProgramRun.WithoutTime).ToArray();
         Assert.Single(log, l => l.StartsWith("[info] Grabline ", StringComparison.Ordinal) && l.Contains(" started", StringComparison.Ordinal));
         Assert.True(log.Length >= logBefore);
 

@@ -42,7 +42,7 @@ public sealed class WatchdogTests : IDisposable
         Assert.EndsWith(" s after the stop was asked for.", last);
         Assert.DoesNotContain(run.Stdout, l => l.StartsWith("[info] Grabline stopped", StringComparison.Ordinal));
         // The log file has it too.
-        Assert.Equal(last, File.ReadAllLines(Path.Combine(data, "grabline.log"))[^1]);
+        Assert.Equal(last, ProgramRun.WithoutTime(File.ReadAllLines(Path.Combine(data, "grabline.log"))[^1]));
     }
 
     [DllImport("libc", SetLastError = true)]
