@@ -16,6 +16,12 @@ trap 'rm -rf "$logs"' EXIT
 status=0
 started=$SECONDS
 declare -A project_of=()
+# Job control: without it a background job starts with SIGINT ignored, and so would every game the
+# tests start, whose own Ctrl+C handling the tests check. Each project then has its own process group,
+# so a Ctrl+C here ends them explicitly.
+set -m
+stop_projects() { local pids=("${!project_of[@]}"); [ ${#pids[@]} -gt 0 ] && kill -- "${pids[@]/#/-}" 2>/dev/null; exit 130; }
+trap stop_projects INT TERM
 for csproj in tests/*.Tests/*.Tests.csproj; do
   name=$(basename "$csproj" .csproj)
   echo "[tests] $name: started"
@@ -39,6 +45,9 @@ while [ ${#project_of[@]} -gt 0 ]; do
   # .ci/run counts these summary lines.
   [ -n "$summary" ] && echo "$summary"
 done
+
+set +m
+trap - INT TERM
 
 # The level tool over every level: its checks, the level-file style, and the proofs with their table.
 forge() { dotnet tools/LevelForge/bin/Release/net10.0/LevelForge.dll "$@"; }
