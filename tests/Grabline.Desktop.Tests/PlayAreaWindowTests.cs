@@ -57,9 +57,9 @@ public sealed partial class WindowTests
             .ToList();
         var bar = new Dictionary<string, RectangleF>();
         var top = UIController.instance.gamePlay.Transform.Children.Single(c => c.Name == "Top");
+        Span<Vector3> c = stackalloc Vector3[4];
         foreach (var part in top.Children.Append(top))
         {
-            Span<Vector3> c = stackalloc Vector3[4];
             part.SceneObject.GetComponent<RectTransform>()!.GetWorldCorners(c);
             var a = camera.WorldToScreenPoint(c[1]);
             var b = camera.WorldToScreenPoint(c[3]);

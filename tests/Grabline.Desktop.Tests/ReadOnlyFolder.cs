@@ -84,7 +84,10 @@ internal sealed class ReadOnlyFolder : IDisposable
                 Require(Run("chattr", "+i", path), "chattr +i");
                 break;
             default:
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                }
                 break;
         }
         return new ReadOnlyFolder(path, way);
@@ -101,7 +104,10 @@ internal sealed class ReadOnlyFolder : IDisposable
                 Run("chattr", "-i", Path);
                 break;
             default:
-                File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                }
                 break;
         }
     }

@@ -103,7 +103,7 @@ public class ListAndBarTests : ScreensFixture
         Start(lastLevel: 200, currentLevel: 200, firstOpen: false);
         Ui.listLevel!.OnOpen(false);
         Host.Step();
-        var shown = List.listItemLevel.Where(i => i?.showInUI == true).Select(i => i.ID).ToList();
+        var shown = List.listItemLevel.Where(i => i?.showInUI == true).Select(i => i!.ID).ToList();
         Assert.InRange(shown.Count, 20, 60);
         Assert.Contains(200, shown);
         // Only the band is built at the opening: the other levels have their place and no item yet.

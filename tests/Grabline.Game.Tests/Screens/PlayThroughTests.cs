@@ -36,6 +36,6 @@ public sealed class PlayThroughTests : ScreensFixture
         }
         Assert.Empty(wrong);
         Assert.Equal(SectionSettings.TotalLevel, SectionSettings.LastLevel);
-        Assert.Empty(LogLines.Lines.Where(l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal)));
+        Assert.DoesNotContain(LogLines.Lines, l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal));
     }
 }
