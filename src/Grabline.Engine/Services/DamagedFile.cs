@@ -35,4 +35,22 @@ public static class DamagedFile
         }
         return target;
     }
+
+    /// <summary>
+    /// Moves <paramref name="path"/> aside as <see cref="MoveAside"/> does and says so in a warning that
+    /// starts with <paramref name="subject"/> and gives <paramref name="why"/>; where it cannot be moved,
+    /// the warning says that instead.
+    /// </summary>
+    public static void MoveAsideWithWarning(string path, string subject, string why)
+    {
+        try
+        {
+            var movedTo = MoveAside(path);
+            Log.Warning($"{subject} could not be used ({why}); it was moved to {Path.GetFileName(movedTo)} and a fresh one was started");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{subject} could not be used ({why}) nor moved aside ({e.Message.TrimEnd('.')})");
+        }
+    }
 }

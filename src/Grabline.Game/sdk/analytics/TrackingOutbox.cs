@@ -206,15 +206,7 @@ public static class TrackingOutbox
             Log.Warning($"ZelvoSDK : {FileName} cannot be read ({e.Message.TrimEnd('.')}); the posts it kept are not sent");
             return bodies;
         }
-        try
-        {
-            var movedTo = DamagedFile.MoveAside(path);
-            Log.Warning($"ZelvoSDK : {FileName} could not be used ({why}); it was moved to {Path.GetFileName(movedTo)} and a fresh one was started");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"ZelvoSDK : {FileName} could not be used ({why}) nor moved aside ({e.Message.TrimEnd('.')})");
-        }
+        DamagedFile.MoveAsideWithWarning(path, "ZelvoSDK : " + FileName, why);
         return bodies;
     }
 

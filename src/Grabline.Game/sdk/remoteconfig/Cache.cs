@@ -181,15 +181,7 @@ public static class Cache
             // Whatever reading it raised, the file is of no use; it is moved aside below, never deleted.
             why = e.Message;
         }
-        try
-        {
-            var movedTo = DamagedFile.MoveAside(path);
-            Log.Warning($"[Remote Config] The cache file could not be used ({Log.Excerpt(why, 120).TrimEnd('.')}); it was moved to {Path.GetFileName(movedTo)} and a fresh one was started");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[Remote Config] The cache file could not be used ({Log.Excerpt(why, 120).TrimEnd('.')}) nor moved aside ({e.Message.TrimEnd('.')})");
-        }
+        DamagedFile.MoveAsideWithWarning(path, "[Remote Config] The cache file", Log.Excerpt(why, 120).TrimEnd('.'));
         return null;
     }
 
