@@ -120,6 +120,14 @@ public class HazardLevelTests
         LevelPlayer.Play(f, [new HintStop(At(2.1f, -1.9f), 0f), new HintStop(At(0.9f, -0.2f), 0f), door, hint[^1]], 0f);
         Assert.True(f.Host.RunUntil(() => f.Level.BlockLv, 8f));
         Assert.True(f.Hand.GameOver, "the arm home over the floor hole did not lose");
+        // It was the floor hole's mouse the arm crossed: the red piece lies over it.
+        var piece = f.Hand.crossedPiece;
+        Assert.NotNull(piece);
+        var from = new Vector2(piece.GetPosition(0).X, piece.GetPosition(0).Y);
+        var to = new Vector2(piece.GetPosition(1).X, piece.GetPosition(1).Y);
+        var mouse = f.Find("MouseFloor").Transform.Position2D;
+        var along = Math.Clamp(Vector2.Dot(mouse - from, to - from) / Vector2.DistanceSquared(from, to), 0f, 1f);
+        Assert.True(Vector2.Distance(mouse, from + along * (to - from)) < 0.6f, $"the red piece {from}-{to} is not over the floor hole");
         Assert.True(f.Find("MouseFloor").ActiveSelf, "the mouse did not come out once the cheese was taken");
     }
 }
